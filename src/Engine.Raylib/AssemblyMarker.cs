@@ -1,0 +1,5 @@
+namespace Engine.Raylib;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Host.Boot;
+
+internal static class AssemblyMarker
+{
+}

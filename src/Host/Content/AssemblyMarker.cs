@@ -1,0 +1,5 @@
+namespace Host.Content;
+
+internal static class AssemblyMarker
+{
+}

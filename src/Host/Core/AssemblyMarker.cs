@@ -1,0 +1,5 @@
+namespace Host.Core;
+
+internal static class AssemblyMarker
+{
+}

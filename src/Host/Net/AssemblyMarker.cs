@@ -1,0 +1,5 @@
+namespace Host.Net;
+
+internal static class AssemblyMarker
+{
+}

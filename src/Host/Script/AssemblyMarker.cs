@@ -1,0 +1,5 @@
+namespace Host.Script;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Host.Ui;
+
+internal static class AssemblyMarker
+{
+}

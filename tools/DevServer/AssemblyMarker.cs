@@ -1,0 +1,5 @@
+namespace DevServer;
+
+internal static class AssemblyMarker
+{
+}
