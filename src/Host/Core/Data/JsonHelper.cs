@@ -1,24 +1,18 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Serialization;
 using Host.Core.Logging;
 
 namespace Host.Core.Data;
 
 /// <summary>
 /// Reads and writes top-level JSON arrays by wrapping them in a one-member record, the shape the
-/// JSON reader fills. Malformed input is logged and gives an empty result; nothing is returned partly.
+/// engine's JSON reader (<see cref="JsonUtility"/>) fills. Malformed input is logged and gives an empty result; nothing is returned partly.
 /// </summary>
 public static class JsonHelper
 {
     private const string Prefix = "{\"array\": ";
     private const string Suffix = "}";
-
-    private static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
 
     private static readonly JsonDocumentOptions documentOptions = new()
     {
@@ -103,7 +97,7 @@ public static class JsonHelper
                 sb.Append(',');
             }
             first = false;
-            sb.Append(JsonSerializer.Serialize(item, options));
+            sb.Append(item is null ? "null" : JsonUtility.ToJson(item));
         }
         return sb.Append(']').ToString();
     }
@@ -118,17 +112,12 @@ public static class JsonHelper
         }
         try
         {
-            var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(Prefix + text + Suffix, options);
+            var wrapper = JsonUtility.FromJson<Wrapper<T>>(Prefix + text + Suffix);
             result = wrapper?.array ?? [];
             error = string.Empty;
             return true;
         }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return false;
-        }
-        catch (NotSupportedException e)
+        catch (ArgumentException e)
         {
             error = e.Message;
             return false;
