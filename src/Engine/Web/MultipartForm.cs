@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Engine.Web;
 
 /// <summary>The fields of a multipart/form-data POST, sent in the order added.</summary>
@@ -27,19 +29,27 @@ public sealed class MultipartForm
         var content = new MultipartFormDataContent();
         foreach (var p in parts)
         {
+            HttpContent part;
+            // Names quoted as form servers expect them; quotes and line breaks in them would break the header.
+            var disposition = "form-data; name=\"" + Quote(p.Name) + "\"";
             if (p.Data == null)
             {
-                content.Add(new StringContent(p.Value!), p.Name);
+                part = new ByteArrayContent(Encoding.UTF8.GetBytes(p.Value!));
+                part.Headers.TryAddWithoutValidation("Content-Type", "text/plain; charset=utf-8");
             }
             else
             {
-                var file = new ByteArrayContent(p.Data);
-                file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(p.MimeType!);
-                content.Add(file, p.Name, p.FileName!);
+                part = new ByteArrayContent(p.Data);
+                part.Headers.TryAddWithoutValidation("Content-Type", p.MimeType!);
+                disposition += "; filename=\"" + Quote(p.FileName!) + "\"";
             }
+            part.Headers.TryAddWithoutValidation("Content-Disposition", disposition);
+            content.Add(part);
         }
         return content;
     }
+
+    private static string Quote(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\r", "").Replace("\n", "");
 
     private sealed record Part(string Name, string? Value, byte[]? Data, string? FileName, string? MimeType);
 }

@@ -9,7 +9,7 @@ namespace Engine.Web;
 /// <see cref="Bytes"/> change only between frames. A non-2xx answer is an error (the body is
 /// still kept). Yield the request in a routine to wait for it.
 /// </summary>
-public sealed class WebRequest : CustomYieldInstruction, IDisposable
+public sealed class WebFetch : CustomYieldInstruction, IDisposable
 {
     private readonly HttpMethod method;
     private readonly MultipartForm? form;
@@ -17,7 +17,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     private long bytesReceived;
     private long totalBytes = -1;
 
-    private WebRequest(string url, HttpMethod method, MultipartForm? form)
+    private WebFetch(string url, HttpMethod method, MultipartForm? form)
     {
         Url = url;
         this.method = method;
@@ -63,23 +63,23 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     }
 
     /// <summary>Raised on the main thread when the request has ended.</summary>
-    public event Action<WebRequest>? Completed;
+    public event Action<WebFetch>? Completed;
 
     /// <inheritdoc/>
     public override bool keepWaiting => IsStarted && !IsDone;
 
     /// <summary>A GET whose body is kept as bytes.</summary>
-    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+    public static WebFetch Get(string url) => new(url, HttpMethod.Get, null);
 
     /// <summary>A multipart/form-data POST of <paramref name="form"/>.</summary>
-    public static WebRequest Post(string url, MultipartForm form)
+    public static WebFetch Post(string url, MultipartForm form)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new WebRequest(url, HttpMethod.Post, form);
+        return new WebFetch(url, HttpMethod.Post, form);
     }
 
     /// <summary>Starts the transfer; a second call does nothing. Returns this request, to yield on. Never throws for transfer problems.</summary>
-    public WebRequest Send()
+    public WebFetch Send()
     {
         if (IsStarted)
         {
