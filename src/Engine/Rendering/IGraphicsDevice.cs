@@ -3,17 +3,12 @@ namespace Engine.Rendering;
 /// <summary>
 /// Everything the engine asks of the GPU. The window backend implements it over OpenGL; the
 /// <see cref="NullGraphicsDevice"/> counts calls for headless tests. Handles are positive ints;
-/// 0 means none (render target 0 is the screen). All calls on the main thread, which owns the
+/// 0 means none (render target 0 is the screen, sized as <see cref="Engine.Platform.Screen"/>). All calls on the main thread, which owns the
 /// GL context. Pixel rows run bottom to top; matrices are in the engine's left-handed frame
 /// (view looks along +z) and the device converts them for its API.
 /// </summary>
 public interface IGraphicsDevice
 {
-    /// <summary>Size of the screen (window back buffer) in pixels.</summary>
-    int ScreenWidth { get; }
-
-    int ScreenHeight { get; }
-
     /// <summary>Creates an empty mesh buffer set; <paramref name="dynamic"/> hints frequent updates.</summary>
     int CreateMesh(bool dynamic);
 

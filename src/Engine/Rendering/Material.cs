@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// A shader plus typed named properties and a render queue. Renderers hand out a private copy on
 /// first access of their <c>Material</c>; the shared one stays untouched. Main thread only.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, ICloneableAsset
 {
     private static readonly int colorId = Shader.PropertyToID("_Color");
     private static readonly int mainTexId = Shader.PropertyToID("_MainTex");
@@ -140,6 +140,8 @@ public sealed class Material : EngineObject
 
     /// <summary>Replaces this material's property values with those of <paramref name="other"/> (shader and queue stay).</summary>
     public void CopyPropertiesFromMaterial(Material other) => Sheet.CopyFrom(other.Sheet);
+
+    EngineObject ICloneableAsset.CloneAsset() => new Material(this) { Name = Name + "(Clone)" };
 
     private Vector4 ScaleOffset(int textureId) =>
         Sheet.TryGetVector(Shader.ScaleOffsetIdOf(textureId), out var v) ? v : new Vector4(1f, 1f, 0f, 0f);

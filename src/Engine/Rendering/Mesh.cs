@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 
@@ -116,6 +117,7 @@ public sealed partial class Mesh : EngineObject
     // ---- vertex streams ----
 
     /// <summary>Sets the positions; other channels keep their values and are cut or zero-extended to the new count.</summary>
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
         var n = values.Length;
@@ -143,6 +145,7 @@ public sealed partial class Mesh : EngineObject
 
     public void GetVertices(List<Vector3> into) => Fill(into, positions.AsSpan(0, vertexCount));
 
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {
         if (CheckLength(values.Length, "normals"))
@@ -164,6 +167,7 @@ public sealed partial class Mesh : EngineObject
 
     public void GetNormals(List<Vector3> into) => Fill(into, hasNormals ? normals.AsSpan(0, vertexCount) : default);
 
+    [OverloadResolutionPriority(1)]
     public void SetTangents(ReadOnlySpan<Vector4> values)
     {
         if (CheckLength(values.Length, "tangents"))
@@ -183,6 +187,7 @@ public sealed partial class Mesh : EngineObject
         set => SetTangents(value);
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Color> values)
     {
         if (CheckLength(values.Length, "colours"))
@@ -221,6 +226,7 @@ public sealed partial class Mesh : EngineObject
     public void GetColors(List<Color> into) => Fill(into, hasColors ? colors.AsSpan(0, vertexCount) : default);
 
     /// <summary>Sets texture channel 0..3 with two components per vertex.</summary>
+    [OverloadResolutionPriority(1)]
     public void SetUVs(int channel, ReadOnlySpan<Vector2> values) =>
         SetUvFloats(channel, MemoryMarshal.Cast<Vector2, float>(values), 2, values.Length);
 
@@ -311,6 +317,7 @@ public sealed partial class Mesh : EngineObject
     /// Replaces the triangle list of one submesh. Refused (logged, nothing changes) when the submesh
     /// does not exist, the length is not a multiple of 3 or an index is outside the vertices.
     /// </summary>
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> triangles, int submesh, bool calculateBounds = true)
     {
         if ((uint)submesh >= (uint)subMeshCount)

@@ -10,10 +10,6 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     private readonly HashSet<int> liveTargets = [];
     private int nextHandle;
 
-    public int ScreenWidth { get; set; } = 1280;
-
-    public int ScreenHeight { get; set; } = 720;
-
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
     public int Draws { get; private set; }

@@ -15,12 +15,12 @@ internal static class RenderTexturePool
 
     public static int LeasedCount => leased.Count;
 
-    public static RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
+    public static RenderTexture Get(int width, int height, int depth, RenderTextureFormat format, bool depthTexture = false)
     {
         for (var i = free.Count - 1; i >= 0; i--)
         {
             var t = free[i].Texture;
-            if (t.Width == width && t.Height == height && t.Depth == depth && t.Format == format && !t.HasDepthTexture && EngineObject.IsAlive(t))
+            if (t.Width == width && t.Height == height && t.Depth == depth && t.Format == format && t.HasDepthTexture == depthTexture && EngineObject.IsAlive(t))
             {
                 free.RemoveAt(i);
                 leased.Add(t);
@@ -28,7 +28,7 @@ internal static class RenderTexturePool
                 return t;
             }
         }
-        var created = new RenderTexture(width, height, depth, format) { IsTemporary = true, Name = $"Temporary {width}x{height}" };
+        var created = new RenderTexture(width, height, depth, format) { IsTemporary = true, HasDepthTexture = depthTexture, Name = $"Temporary {width}x{height}" };
         created.Create();
         leased.Add(created);
         return created;
