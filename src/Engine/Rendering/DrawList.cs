@@ -7,7 +7,8 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class DrawList
 {
-    private static readonly ItemComparer comparer = new();
+    // A cached delegate: sorting through an IComparer would allocate one per call.
+    private static readonly Comparison<Item> comparison = ItemComparer.Compare;
     private Item[] items = new Item[64];
     private int count;
     private readonly ShaderPropertyLookup lookup = new();
@@ -71,7 +72,7 @@ internal sealed class DrawList
                 };
             }
         }
-        Array.Sort(items, 0, count, comparer);
+        items.AsSpan(0, count).Sort(comparison);
     }
 
     /// <summary>The material of the i-th draw in sorted order (tests and logs).</summary>
@@ -131,9 +132,9 @@ internal sealed class DrawList
         public Matrix4x4 Matrix;
     }
 
-    private sealed class ItemComparer : IComparer<Item>
+    private static class ItemComparer
     {
-        public int Compare(Item a, Item b)
+        public static int Compare(Item a, Item b)
         {
             if (a.Queue != b.Queue)
             {

@@ -128,7 +128,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         Draws++;
         if (Recording)
         {
-            Log.Add(new DrawRecord(command.Renderer, command.Properties.Material, command.Shader, command.Pass, CurrentTarget, false));
+            Log.Add(new DrawRecord(command.Renderer, command.Properties.Material, command.Shader, command.Pass, CurrentTarget, false, command.Range));
         }
     }
 
@@ -137,7 +137,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         Blits++;
         if (Recording)
         {
-            Log.Add(new DrawRecord(null, command.Properties.Material, command.Shader, command.Pass, CurrentTarget, true));
+            Log.Add(new DrawRecord(null, command.Properties.Material, command.Shader, command.Pass, CurrentTarget, true, default));
         }
     }
 }
