@@ -5,39 +5,71 @@ namespace Host.Core.Logging;
 
 /// <summary>
 /// The logging facade all host code calls. In a release build every call returns at once and
-/// nothing is formatted; in a development build entries go to <see cref="LogSink"/>.
+/// nothing is formatted or written. In a development build entries go to <see cref="LogSink"/>, and
+/// only while it has a listener or a log file (otherwise the message is not formatted either); the
+/// environment variable <see cref="LogFileVariable"/> or <see cref="OpenLogFile"/> turns a log file on.
 /// Safe from any thread; never throws.
 /// </summary>
 public static class Logger
 {
+    /// <summary>Environment variable naming a log file to append to in a development build.</summary>
+    public const string LogFileVariable = "GAMEHOST_LOG_FILE";
+
 #if DEBUG
+    static Logger() => ApplyEnvironment(Environment.GetEnvironmentVariable(LogFileVariable));
+
     private static bool On => LogSink.Enabled;
 #else
     private static bool On => false;
 #endif
 
-    public static void Log(object? message) => Write(LogLevel.Info, message, null);
+    /// <summary>True when this build writes log entries at all (development builds).</summary>
+    public static bool IsDevelopmentBuild
+    {
+        get
+        {
+#if DEBUG
+            return true;
+#else
+            return false;
+#endif
+        }
+    }
 
-    public static void Log(object? message, object? context) => Write(LogLevel.Info, message, null);
+    /// <summary>Information.</summary>
+    public static void Log(object? message) => Write(LogLevel.Info, message, null, null);
 
-    public static void LogRed(object? message) => Write(LogLevel.Info, message, "red");
+    /// <summary>Information tied to a scene object.</summary>
+    public static void Log(object? message, object? context) => Write(LogLevel.Info, message, context, null);
 
-    public static void LogYellow(object? message) => Write(LogLevel.Info, message, "yellow");
+    /// <summary>Information shown in red.</summary>
+    public static void LogRed(object? message) => Write(LogLevel.Info, message, null, "red");
 
-    public static void LogBlue(object? message) => Write(LogLevel.Info, message, "blue");
+    /// <summary>Information shown in yellow.</summary>
+    public static void LogYellow(object? message) => Write(LogLevel.Info, message, null, "yellow");
 
-    public static void LogGreen(object? message) => Write(LogLevel.Info, message, "green");
+    /// <summary>Information shown in blue.</summary>
+    public static void LogBlue(object? message) => Write(LogLevel.Info, message, null, "blue");
 
-    public static void LogCyan(object? message) => Write(LogLevel.Info, message, "cyan");
+    /// <summary>Information shown in green.</summary>
+    public static void LogGreen(object? message) => Write(LogLevel.Info, message, null, "green");
 
-    public static void LogWarning(object? message) => Write(LogLevel.Warning, message, null);
+    /// <summary>Information shown in cyan.</summary>
+    public static void LogCyan(object? message) => Write(LogLevel.Info, message, null, "cyan");
 
-    public static void LogWarning(object? message, object? context) => Write(LogLevel.Warning, message, null);
+    /// <summary>Warning.</summary>
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message, null, null);
 
-    public static void LogError(object? message) => Write(LogLevel.Error, message, null);
+    /// <summary>Warning tied to a scene object.</summary>
+    public static void LogWarning(object? message, object? context) => Write(LogLevel.Warning, message, context, null);
 
-    public static void LogError(object? message, object? context) => Write(LogLevel.Error, message, null);
+    /// <summary>Error.</summary>
+    public static void LogError(object? message) => Write(LogLevel.Error, message, null, null);
 
+    /// <summary>Error tied to a scene object.</summary>
+    public static void LogError(object? message, object? context) => Write(LogLevel.Error, message, context, null);
+
+    /// <summary>Error with the exception's full text.</summary>
     public static void LogException(Exception? exception)
     {
         if (On && exception != null)
@@ -46,6 +78,7 @@ public static class Logger
         }
     }
 
+    /// <summary>Information by composite formatting (invariant culture); a bad format logs the format text as it is.</summary>
     public static void LogFormat(string? format, params object?[]? args)
     {
         if (!On || format == null)
@@ -64,11 +97,55 @@ public static class Logger
         LogSink.Write(LogLevel.Info, text);
     }
 
-    private static void Write(LogLevel level, object? message, string? colour)
+    /// <summary>
+    /// Starts appending entries to <paramref name="path"/> (a development setting). Returns false, and does
+    /// nothing, in a release build or when the file cannot be opened.
+    /// </summary>
+    public static bool OpenLogFile(string? path)
     {
-        if (On && message != null)
+#if DEBUG
+        if (string.IsNullOrWhiteSpace(path))
         {
-            LogSink.Write(level, message.ToString() ?? string.Empty, colour);
+            return false;
         }
+        try
+        {
+            LogSink.OpenFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LogSink.Write(LogLevel.Warning, "Log file not opened: " + path + ": " + e.Message);
+            return false;
+        }
+#else
+        return false;
+#endif
+    }
+
+    // The value of the log-file variable; empty or unset leaves logging as it is.
+    internal static bool ApplyEnvironment(string? value) => !string.IsNullOrWhiteSpace(value) && OpenLogFile(value);
+
+    private static void Write(LogLevel level, object? message, object? context, string? colour)
+    {
+        if (!On || message == null)
+        {
+            return;
+        }
+        string text;
+        try
+        {
+            text = message.ToString() ?? string.Empty;
+            if (context != null)
+            {
+                text = text + " (" + context + ")";
+            }
+        }
+        catch (Exception e)
+        {
+            // A message whose text form fails must not take its caller down.
+            text = "<" + message.GetType().Name + " text failed: " + e.Message + ">";
+        }
+        LogSink.Write(level, text, colour);
     }
 }

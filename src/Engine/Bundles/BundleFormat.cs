@@ -1,0 +1,45 @@
+namespace Engine.Bundles;
+
+/// <summary>Constants and helpers of the bundle file format (see docs/bundle-format.md).</summary>
+public static class BundleFormat
+{
+    /// <summary>The four bytes every bundle file starts with.</summary>
+    public static ReadOnlySpan<byte> Magic => "EBDL"u8;
+
+    /// <summary>The format version this code writes and reads.</summary>
+    public const ushort Version = 1;
+
+    /// <summary>The extension of scene descriptions inside bundles.</summary>
+    public const string SceneExtension = ".scene";
+
+    /// <summary>The key an asset path is stored and looked up under.</summary>
+    public static string KeyOf(string assetPath) => assetPath.ToLowerInvariant();
+
+    /// <summary>The object name of an asset: its file name up to the last ".", case kept.</summary>
+    public static string ObjectNameOf(string assetPath)
+    {
+        var file = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+        var dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    /// <summary>The payload kind the content builder uses for a source file, by its extension.</summary>
+    public static BundleAssetKind KindForPath(string assetPath)
+    {
+        var dot = assetPath.LastIndexOf('.');
+        var ext = dot < 0 ? "" : assetPath[dot..].ToLowerInvariant();
+        return ext switch
+        {
+            ".png" => BundleAssetKind.Texture,
+            ".shader" => BundleAssetKind.Shader,
+            ".prefab" => BundleAssetKind.Prefab,
+            SceneExtension => BundleAssetKind.Scene,
+            ".mat" => BundleAssetKind.Material,
+            ".asset" => BundleAssetKind.Data,
+            ".atlas" => BundleAssetKind.Atlas,
+            ".wav" or ".ogg" or ".mp3" => BundleAssetKind.Audio,
+            ".ttf" or ".otf" => BundleAssetKind.Font,
+            _ => BundleAssetKind.Bytes,
+        };
+    }
+}

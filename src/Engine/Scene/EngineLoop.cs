@@ -1,0 +1,289 @@
+using Engine.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Tick"/> is one frame, in this order: main-thread queue, Start of new
+/// behaviours, Update, routines, LateUpdate, late hooks, rendering, end-of-frame routines, deferred
+/// destroys. The window backend calls <see cref="Tick"/> once per displayed frame; tests call it by hand.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<Behaviour?> behaviours = [];
+    private static readonly List<Coroutine> routines = [];
+    private static readonly List<EngineObject> destroyQueue = [];
+    private static readonly List<Action> lateHooks = [];
+    private static int nullBehaviours;
+
+    /// <summary>Rendering step of the frame (set by the rendering layer); nothing when null.</summary>
+    public static Action? Render { get; set; }
+
+    /// <summary>True while a <see cref="Tick"/> runs.</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the window loop ends when it sees it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Number of live behaviours known to the loop.</summary>
+    public static int BehaviourCount => behaviours.Count - nullBehaviours;
+
+    /// <summary>Adds work that runs every frame after LateUpdate and before rendering.</summary>
+    public static void AddLateHook(Action hook) => lateHooks.Add(hook);
+
+    public static void RemoveLateHook(Action hook) => lateHooks.Remove(hook);
+
+    /// <summary>Asks the program to end after this frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public static void Tick(float deltaTime)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Tick called from inside a frame.");
+        }
+        InFrame = true;
+        try
+        {
+            Time.Advance(deltaTime);
+            MainThread.Drain();
+            RunStarts();
+            for (var i = 0; i < behaviours.Count; i++)
+            {
+                var b = behaviours[i];
+                if (b != null && b.Started && b.IsActiveAndEnabled)
+                {
+                    b.RunUpdate();
+                }
+            }
+            RunRoutines();
+            for (var i = 0; i < behaviours.Count; i++)
+            {
+                var b = behaviours[i];
+                if (b != null && b.Started && b.IsActiveAndEnabled)
+                {
+                    b.RunLateUpdate();
+                }
+            }
+            for (var i = 0; i < lateHooks.Count; i++)
+            {
+                try
+                {
+                    lateHooks[i]();
+                }
+                catch (Exception ex)
+                {
+                    LogSink.Write(LogLevel.Error, $"Late hook failed: {ex}");
+                }
+            }
+            try
+            {
+                Render?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                LogSink.Write(LogLevel.Error, $"Rendering failed: {ex}");
+            }
+            RunEndOfFrameRoutines();
+            ProcessDestroys();
+            CompactBehaviours();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Tells every awake behaviour on an active object that the application paused or resumed.</summary>
+    public static void SendApplicationPause(bool paused)
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b != null && b.Awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+            {
+                b.RunApplicationPause(paused);
+            }
+        }
+    }
+
+    public static void SendApplicationFocus(bool focused)
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b != null && b.Awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+            {
+                b.RunApplicationFocus(focused);
+            }
+        }
+    }
+
+    public static void SendApplicationQuit()
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b != null && b.Awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+            {
+                b.RunApplicationQuit();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Destroys every scene object, forgets all loop state and restarts the clock (tests; also a full
+    /// restart). With <paramref name="manualRealtime"/> the real-time clock follows the stepped one.
+    /// </summary>
+    public static void Reset(bool manualRealtime = true)
+    {
+        SceneManager.DestroyAll();
+        behaviours.Clear();
+        nullBehaviours = 0;
+        routines.Clear();
+        destroyQueue.Clear();
+        lateHooks.Clear();
+        Render = null;
+        QuitRequested = false;
+        InFrame = false;
+        MainThread.Clear();
+        MainThread.Claim();
+        Time.Reset(manualRealtime);
+    }
+
+    internal static void Register(Behaviour b)
+    {
+        b.LoopIndex = behaviours.Count;
+        behaviours.Add(b);
+    }
+
+    internal static void Unregister(Behaviour b)
+    {
+        var i = b.LoopIndex;
+        if (i >= 0 && i < behaviours.Count && ReferenceEquals(behaviours[i], b))
+        {
+            behaviours[i] = null;
+            nullBehaviours++;
+        }
+        b.LoopIndex = -1;
+    }
+
+    internal static void AddRoutine(Coroutine c) => routines.Add(c);
+
+    internal static void QueueDestroy(EngineObject obj)
+    {
+        destroyQueue.Add(obj);
+    }
+
+    internal static void Guard<T>(T target, string phase, Action<T> call) where T : Behaviour
+    {
+        try
+        {
+            call(target);
+        }
+        catch (Exception ex)
+        {
+            Report(target, phase, ex);
+        }
+    }
+
+    internal static void Report(Behaviour b, string phase, Exception ex)
+    {
+        var name = b.IsDestroyed ? "(destroyed)" : b.Name;
+        LogSink.Write(LogLevel.Error, $"{b.GetType().Name}.{phase} on '{name}' failed: {ex}");
+    }
+
+    private static void RunStarts()
+    {
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b != null && !b.Started && b.Awoken && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                b.RunStart();
+            }
+        }
+    }
+
+    private static void RunRoutines()
+    {
+        var frame = Time.frameCount;
+        var n = routines.Count;
+        for (var i = 0; i < n && i < routines.Count; i++)
+        {
+            var c = routines[i];
+            if (c.ReadyForFramePass(frame))
+            {
+                c.Step();
+            }
+        }
+        CompactRoutines();
+    }
+
+    private static void RunEndOfFrameRoutines()
+    {
+        var n = routines.Count;
+        for (var i = 0; i < n && i < routines.Count; i++)
+        {
+            var c = routines[i];
+            if (c.WaitsForEndOfFrame)
+            {
+                c.Step();
+            }
+        }
+        CompactRoutines();
+    }
+
+    private static void CompactRoutines()
+    {
+        var w = 0;
+        for (var r = 0; r < routines.Count; r++)
+        {
+            var c = routines[r];
+            if (!c.IsDone)
+            {
+                routines[w++] = c;
+            }
+        }
+        if (w < routines.Count)
+        {
+            routines.RemoveRange(w, routines.Count - w);
+        }
+    }
+
+    private static void ProcessDestroys()
+    {
+        // OnDestroy may destroy more; those go in this frame too.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            obj.DestroyPending = false;
+            if (!obj.IsDestroyed)
+            {
+                obj.DestroyNow();
+            }
+        }
+        destroyQueue.Clear();
+    }
+
+    private static void CompactBehaviours()
+    {
+        if (nullBehaviours == 0)
+        {
+            return;
+        }
+        var w = 0;
+        for (var r = 0; r < behaviours.Count; r++)
+        {
+            var b = behaviours[r];
+            if (b != null)
+            {
+                b.LoopIndex = w;
+                behaviours[w++] = b;
+            }
+        }
+        behaviours.RemoveRange(w, behaviours.Count - w);
+        nullBehaviours = 0;
+    }
+}

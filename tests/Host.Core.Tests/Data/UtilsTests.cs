@@ -1,0 +1,137 @@
+using Host.Core.Data;
+using Host.Core.Platform;
+
+namespace Host.Core.Tests.Data;
+
+public class UtilsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "core-utils-" + Guid.NewGuid().ToString("N"));
+
+    public UtilsTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void SaveByteArrayReplacesFileAndLeavesNoTemporary()
+    {
+        var path = Path.Combine(folder, "data.bin");
+        File.WriteAllBytes(path, new byte[1000]);
+        Utils.SaveByteArray([1, 2, 3], path);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal(["data.bin"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Utils.SaveByteArray(null, path);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void SaveByteArrayFailureKeepsOldFileAndReachesCaller()
+    {
+        var path = Path.Combine(folder, "old.bin");
+        File.WriteAllBytes(path, [9, 9]);
+        // A folder at the target makes the final rename fail after the data is written.
+        var blocked = Path.Combine(folder, "blocked");
+        Directory.CreateDirectory(blocked);
+        Assert.ThrowsAny<IOException>(() => Utils.SaveByteArray([1], blocked));
+        Assert.ThrowsAny<IOException>(() => Utils.SaveByteArray([1], Path.Combine(folder, "missing", "x.bin")));
+        Assert.Equal([9, 9], File.ReadAllBytes(path));
+        Assert.Equal(["old.bin"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("1.10", "1.9", true)]
+    [InlineData("1.2", "1.3", false)]
+    [InlineData("1.2", "1.2.5", true)]
+    [InlineData("1.2.5", "1.2", true)]
+    [InlineData("2", "10", false)]
+    [InlineData("1.x", "1.0", false)]
+    [InlineData("1.0", "", false)]
+    [InlineData(null, "1.0", false)]
+    public void IsLargerOrEqualComparesSegments(string? a, string? b, bool expected) =>
+        Assert.Equal(expected, Utils.IsLargerOrEqual(a, b));
+
+    [Fact]
+    public void VersionSegments()
+    {
+        Assert.Null(Utils.GetVersionSegments(""));
+        Assert.Null(Utils.GetVersionSegments(null));
+        Assert.Equal([3], Utils.GetVersionSegments("3")!);
+        Assert.Equal([1, 20, 300], Utils.GetVersionSegments("1.20.300")!);
+        Assert.Null(Utils.GetVersionSegments("1..2"));
+        Assert.Null(Utils.GetVersionSegments("1.99999999999"));
+        Assert.True(Utils.IsVersion("0.1"));
+        Assert.False(Utils.IsVersion("v1"));
+    }
+
+    [Fact]
+    public void FetchFallsBackOnShortOrNullArguments()
+    {
+        object?[] args = ["a", null];
+        Assert.Equal("x", Utils.Fetch(args, 5, "x"));
+        Assert.Equal("x", Utils.Fetch<string>(null, 0, "x"));
+        Assert.Null(Utils.Fetch(args, 1, "x"));
+        Assert.Equal("a", Utils.Fetch(args, 0, "x"));
+        Assert.Throws<InvalidCastException>(() => Utils.Fetch<Uri>(args, 0, null));
+    }
+
+    [Fact]
+    public void SwapAndIsSame()
+    {
+        int a = 1, b = 2;
+        Utils.Swap(ref a, ref b);
+        Assert.Equal((2, 1), (a, b));
+        int[] array = [1, 2, 3];
+        Utils.Swap(array, 0, 2);
+        Assert.Equal([3, 2, 1], array);
+        Assert.True(Utils.IsSame([1, 2], [1, 2]));
+        Assert.False(Utils.IsSame([1, 2], [1, 3]));
+        Assert.False(Utils.IsSame([1], [1, 0]));
+        Assert.False(Utils.IsSame([1], null));
+    }
+
+    [Fact]
+    public void TimeStampHasSeventeenDigits()
+    {
+        var stamp = Utils.GetTimeStamp();
+        Assert.Matches("^[0-9]{4}[01][0-9][0-3][0-9][01][0-9][0-5][0-9][0-5][0-9][0-9]{3}$", stamp);
+    }
+
+    [Fact]
+    public void JavaCallsGoThroughTheBridge()
+    {
+        var old = Utils.PhoneBridge;
+        try
+        {
+            Utils.PhoneBridge = null;
+            Assert.Throws<InvalidOperationException>(() => Utils.ExecutionAndroidApi("a.B", "c"));
+            var bridge = new RecordingBridge();
+            Utils.PhoneBridge = bridge;
+            Utils.ExecutionAndroidApi("com.game.Store", "Buy", "sku", 2);
+            Assert.Equal("com.game.Store.Buy(sku,2)", bridge.Calls.Single());
+            Assert.Equal(7, Utils.ExecutionAndroidApi<int>("com.game.Util", "Seven"));
+            bridge.Fail = true;
+            Assert.Throws<ArgumentException>(() => Utils.ExecutionAndroidApi("a.B", "c"));
+        }
+        finally
+        {
+            Utils.PhoneBridge = old;
+        }
+    }
+
+    private sealed class RecordingBridge : IPhoneBridge
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool Fail { get; set; }
+
+        public void CallStatic(string className, string methodName, params object?[] args)
+        {
+            if (Fail)
+            {
+                throw new ArgumentException("java failure");
+            }
+            Calls.Add(className + "." + methodName + "(" + string.Join(",", args) + ")");
+        }
+
+        public T CallStatic<T>(string className, string methodName, params object?[] args) => (T)(object)7;
+    }
+}
