@@ -1,25 +1,20 @@
 using System.Text;
+using Host.Core.Data;
 using Host.Script;
 
 namespace Host.Script.Tests;
-
-/// <summary>A byte holder like the game's own, registered for these tests.</summary>
-public sealed class Blob(byte[] bytes)
-{
-    public byte[] Bytes { get; } = bytes;
-}
 
 public static class Probe
 {
     public static List<byte[]> Received { get; } = [];
 
-    public static void Take(Blob blob) => Received.Add(blob.Bytes);
+    public static void Take(StringBytes blob) => Received.Add(blob.bytes);
 
     public static void TakeRaw(byte[] bytes) => Received.Add(bytes);
 
-    public static int TakeMany(Blob[] blobs)
+    public static int TakeMany(StringBytes[] blobs)
     {
-        Received.AddRange(blobs.Select(b => b.Bytes));
+        Received.AddRange(blobs.Select(b => b.bytes));
         return blobs.Length;
     }
 
@@ -36,7 +31,7 @@ public sealed class Sender
 
     public string Name { get; set; } = "sender";
 
-    public void Send(Blob message) => Sent.Add(message.Bytes);
+    public void Send(StringBytes message) => Sent.Add(message.bytes);
 
     public Action Callback { get; } = () => { };
 }
@@ -49,7 +44,6 @@ public class BindingTests : LuaTestBase
 
     public BindingTests()
     {
-        LuaBindings.RegisterBytesHolder<Blob>(b => new Blob(b), b => b.Bytes);
         LuaBindings.Register("tests", b =>
         {
             b.AddStaticClass(typeof(Probe));
@@ -106,7 +100,7 @@ public class BindingTests : LuaTestBase
     {
         Eval("function Receive(a, b) got = { type(a), #a, a, #b, b } end");
 
-        Manager.CallMyFuntion("Receive", Binary, new Blob(Binary));
+        Manager.CallMyFuntion("Receive", Binary, new StringBytes(Binary));
 
         Assert.Equal("string", Eval("return got[1]"));
         Assert.Equal((long)Binary.Length, Eval("return got[2]"));

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Host.Script;
 
 namespace Host.Script.Tests;
@@ -48,6 +49,7 @@ public class LuaManagerTests : LuaTestBase
 
         Manager.LoadLuaBundle("lua_a");
         Manager.StartInit();
+        EngineLoop.Tick(0.02f);
         Eval("order = {} setmetatable(_G, { __newindex = function(t, k, v) order[#order + 1] = k rawset(t, k, v) end })");
         Manager.Initiate();
 
@@ -91,14 +93,30 @@ public class LuaManagerTests : LuaTestBase
     }
 
     [Fact]
-    public void StartInitTwiceStartsOnce()
+    public void StartInitTwiceWhileStartingStartsOnce()
     {
         Manager.StartInit();
+        Assert.Equal(LuaManager.State.InitLuaState, Manager.CurrentState);
+        Assert.False(Manager.CanLoad);
+        Manager.StartInit();
+        EngineLoop.Tick(0.02f);
         Manager.StartInit();
 
         Assert.Equal(LuaManager.State.FinishLuaState, Manager.CurrentState);
+        Assert.True(Manager.Inited);
         Assert.Equal(1, log.Count("Start init LuaState"));
         Assert.Equal(1, log.Count("Finish init LuaState"));
+    }
+
+    [Fact]
+    public void CompletionOfAStateDestroyedWhileStartingIsIgnored()
+    {
+        Manager.StartInit();
+        Manager.DestroyLuaState();
+        EngineLoop.Tick(0.02f);
+
+        Assert.Equal(LuaManager.State.Unknown, Manager.CurrentState);
+        Assert.False(Manager.Inited);
     }
 
     [Fact]

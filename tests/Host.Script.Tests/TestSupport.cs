@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Engine.Diagnostics;
 using Host.Script;
 
@@ -86,6 +87,7 @@ public abstract class LuaTestBase : IDisposable
 
     protected LuaTestBase()
     {
+        EngineLoop.Reset();
         Manager.DestroyLuaState();
         Manager.ClearGlobalValues();
         Manager.BundleSource = bundles;
@@ -112,6 +114,7 @@ public abstract class LuaTestBase : IDisposable
             Manager.LoadLuaBundle(b);
         }
         Manager.StartInit();
+        EngineLoop.Tick(0.02f);
         Assert.True(Manager.CanLoad);
         Manager.Initiate();
     }
@@ -121,6 +124,7 @@ public abstract class LuaTestBase : IDisposable
         log.Dispose();
         Manager.DestroyLuaState();
         Manager.BundleSource = null;
+        EngineLoop.Reset();
         GC.SuppressFinalize(this);
     }
 }

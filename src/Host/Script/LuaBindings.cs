@@ -1,3 +1,5 @@
+using Host.Core.Data;
+
 namespace Host.Script;
 
 /// <summary>
@@ -10,6 +12,8 @@ public static class LuaBindings
 {
     private static readonly List<(string Owner, Action<LuaBinder> Bind)> registrations = [];
     private static readonly List<(Type Type, Func<byte[], object> Wrap, Func<object, byte[]> Unwrap)> holders = [];
+
+    static LuaBindings() => RegisterBytesHolder<StringBytes>(bytes => new StringBytes(bytes), holder => holder.bytes);
 
     /// <summary>
     /// Adds the classes of <paramref name="owner"/> (a subsystem name, used in logs); a second
@@ -39,7 +43,7 @@ public static class LuaBindings
     /// (or a table of strings to an array of it) arrives as a holder of the string's exact bytes, and
     /// a holder passed to a script function arrives as a Lua string.
     /// </summary>
-    public static void RegisterBytesHolder<T>(Func<byte[], T> wrap, Func<T, byte[]> unwrap)
+    internal static void RegisterBytesHolder<T>(Func<byte[], T> wrap, Func<T, byte[]> unwrap)
         where T : class
     {
         if (HolderIndex(typeof(T)) >= 0)

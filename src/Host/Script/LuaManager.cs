@@ -1,3 +1,4 @@
+using Engine;
 using Host.Core.Logging;
 using KeraLua;
 
@@ -65,8 +66,9 @@ public sealed class LuaManager
     }
 
     /// <summary>
-    /// Starts the Lua state: binds the registered host classes, then reports completion
-    /// (<see cref="State.FinishLuaState"/>). Does nothing while starting or once ready.
+    /// Starts the Lua state: binds the registered host classes now and reports completion
+    /// (<see cref="State.FinishLuaState"/>) at the start of the next frame. Does nothing while
+    /// starting or once ready.
     /// </summary>
     public void StartInit()
     {
@@ -81,8 +83,10 @@ public sealed class LuaManager
         state = State.InitLuaState;
         Logger.Log("Start init LuaState");
         LuaBindings.BindAll(new LuaBinder(mainState));
+        // Completion is reported at the start of the next frame, as an asynchronous binding would;
+        // a restart in between makes it stale.
         int started = generation;
-        FinishStart(started);
+        MainThread.Post(() => FinishStart(started));
     }
 
     /// <summary>Adds a start-up global, pushed as a Lua string by <see cref="Initiate"/>.</summary>
