@@ -26,7 +26,6 @@ public static unsafe class LzmaAlone
     // Sizes beyond this are not a real bundle; liblzma's own strict check uses the same bound.
     private const ulong MaxKnownSize = 1UL << 38;
     private const int BufferSize = 1 << 20;
-    private const string PartSuffix = ".part";
 
     private static readonly object decodeLock = new();
 
@@ -88,7 +87,7 @@ public static unsafe class LzmaAlone
         ArgumentException.ThrowIfNullOrEmpty(targetPath);
         lock (decodeLock)
         {
-            WriteReplacing(targetPath, dst =>
+            AtomicFile.Write(targetPath, dst =>
             {
                 using var src = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
                 Decode(src, dst);
@@ -144,7 +143,7 @@ public static unsafe class LzmaAlone
     {
         ArgumentException.ThrowIfNullOrEmpty(sourcePath);
         ArgumentException.ThrowIfNullOrEmpty(targetPath);
-        WriteReplacing(targetPath, dst =>
+        AtomicFile.Write(targetPath, dst =>
         {
             using var src = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long start = dst.Position;
@@ -156,40 +155,6 @@ public static unsafe class LzmaAlone
             dst.Write(size);
             dst.Seek(0, SeekOrigin.End);
         });
-    }
-
-    /// <summary>Writes through a sibling temporary file and renames it over the target on success.</summary>
-    internal static void WriteReplacing(string targetPath, Action<FileStream> write)
-    {
-        string temp = targetPath + PartSuffix;
-        try
-        {
-            using (var dst = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1))
-            {
-                write(dst);
-                dst.Flush();
-            }
-            File.Move(temp, targetPath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     private static T Native<T>(Func<T> call)
