@@ -51,3 +51,33 @@ public class MyPackerTests
         Assert.Throws<ArgumentNullException>(() => MyPacker.UnpackToInts(Blob(1f), null!));
     }
 }
+
+public class MyPackerPointTests
+{
+    [Fact]
+    public void PointsNeedWholeElements()
+    {
+        var seven = new byte[7];
+        var list2 = new List<Engine.Vector2>();
+        MyPacker.UnpackToVector2s(seven, list2);
+        Assert.Empty(list2);
+        Assert.Empty(MyPacker.UnpackToVector3s(new byte[11]));
+        var list3 = new List<Engine.Vector3>();
+        MyPacker.UnpackToVector3s(new byte[11], list3);
+        Assert.Empty(list3);
+    }
+
+    [Fact]
+    public void PointsAppendAfterExistingOnes()
+    {
+        var blob = MyPackerTests.Blob(1, 2, 3, 4, 5, 6, 7);
+        var list2 = new List<Engine.Vector2> { new(9, 9) };
+        MyPacker.UnpackToVector2s(blob, list2);
+        Assert.Equal([new(9, 9), new(1, 2), new(3, 4), new(5, 6)], list2);
+
+        Assert.Equal([new(1, 2, 3), new(4, 5, 6)], MyPacker.UnpackToVector3s(blob));
+        var list3 = new List<Engine.Vector3> { Engine.Vector3.zero };
+        MyPacker.UnpackToVector3s(blob, list3);
+        Assert.Equal([Engine.Vector3.zero, new(1, 2, 3), new(4, 5, 6)], list3);
+    }
+}
