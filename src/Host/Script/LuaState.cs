@@ -82,6 +82,9 @@ public sealed class LuaState : IDisposable
     /// <summary>The raw KeraLua state; main thread only.</summary>
     public KeraLua.Lua Raw => state;
 
+    /// <summary>Registry references queued by other threads and not yet released.</summary>
+    internal int PendingReleases => Volatile.Read(ref releasePending);
+
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed => disposed;
 
