@@ -75,7 +75,7 @@ public partial class GameStart : Behaviour
     public static string AppIDIOS => BootSettings.Get(BootSettings.SupportAppIdIOSKey, BootSettings.DefaultSupportAppIdIOS);
 
     /// <summary>Set in the scene: a video-test build.</summary>
-    public bool IsVideoTest { get; set; }
+    public bool IsVideoTest;
 
     /// <summary>Failed sign-on attempts in a row.</summary>
     public int RetryCount { get; private set; }
