@@ -1,0 +1,107 @@
+using Engine;
+using Engine.Platform;
+using Host.Core.Logging;
+
+namespace Host.Boot.SignOn;
+
+/// <summary>
+/// The collaborators of the boot object. The executable wires the real ones before the login scene
+/// loads; until then each default logs what it was asked and does nothing (the transport, host
+/// lookup and platform defaults are real). Main thread.
+/// </summary>
+public sealed class BootServices
+{
+    public ILuaStartup Lua { get; set; } = new UnwiredLua();
+
+    public IContentHandOver Content { get; set; } = new UnwiredContent();
+
+    public IMessageBoxes MessageBoxes { get; set; } = new LoggedBoxes();
+
+    public IBootPlatform Platform { get; set; } = new DesktopPlatform();
+
+    public ISignOnTransport Transport { get; set; } = new HttpSignOnTransport();
+
+    public IHostLookup HostLookup { get; set; } = new DnsHostLookup();
+
+    private sealed class UnwiredLua : ILuaStartup
+    {
+        public void StartInit() => Logger.LogWarning("Lua manager not wired: StartInit");
+
+        public void ClearGlobalValues()
+        {
+        }
+
+        public void AddGlobalValue(string name, string value)
+        {
+        }
+
+        public void DestroyLuaState() => Logger.LogWarning("Lua manager not wired: DestroyLuaState");
+    }
+
+    private sealed class UnwiredContent : IContentHandOver
+    {
+        public bool ResManagerExists => false;
+
+        public void DownloadBundles() => Logger.LogWarning("Resource manager not wired: DownloadBundles");
+
+        public void DestroyDontDestroyGo() => Logger.LogWarning("Resource manager not wired: DestroyDontDestroyGo");
+
+        public GameObject? GetMainTemplate()
+        {
+            Logger.LogWarning("Bundle manager not wired: Main.prefab");
+            return null;
+        }
+    }
+
+    private sealed class LoggedBoxes : IMessageBoxes
+    {
+        public void Show(MessageBoxSpec box) => Logger.LogWarning("Message box (no UI wired): " + box.TextKey);
+    }
+
+    private sealed class DesktopPlatform : IBootPlatform
+    {
+        public void SetLoadingCameraEnabled(bool enabled)
+        {
+        }
+
+        public void EnableBootMusic(GameObject bootObject)
+        {
+        }
+
+        public void ClearSound()
+        {
+        }
+
+        public void InitSupportChat(string appKey, string domain, string appId) => Logger.Log("Support chat set up for " + domain);
+
+        public void Track(string eventName) => Logger.Log("Track " + eventName);
+
+        public void SetTrackingUserId(string userId)
+        {
+        }
+
+        public void StopBroadcast()
+        {
+        }
+
+        public void DestroyPayments()
+        {
+        }
+
+        public void DestroySocial()
+        {
+        }
+
+        public void DestroyGuides()
+        {
+        }
+
+        public void OpenUrl(string url) => Application.OpenUrl(url);
+
+        public void QuitGame()
+        {
+            Application.Quit();
+            EngineLoop.Quit();
+        }
+    }
+}
