@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Host.Content.Bundles;
@@ -38,7 +39,7 @@ public sealed class BundleManagerTests : IDisposable
         using var log = new LogCapture();
 
         Assert.Null(scene.Manager.LoadBundleByName("a"));
-        Assert.Null(scene.Manager.GetAsset("x.txt", typeof(object)));
+        Assert.Null(scene.Manager.GetAsset("x.txt", typeof(EngineObject)));
 
         Assert.True(log.Has(LogLevel.Error, "Dependency cycle through bundle: a"));
         Assert.True(log.Has(LogLevel.Error, "Cannot find bundle: a"));
@@ -95,8 +96,8 @@ public sealed class BundleManagerTests : IDisposable
         // A download replaces the file while the bundle is open.
         File.WriteAllBytes(scene.Storage.File("a"), new byte[64]);
 
-        var text = Assert.IsType<BundleTextAsset>(scene.Manager.GetAsset("Other.txt", typeof(BundleTextAsset)));
-        Assert.Equal("content of Assets/HotRes/a/Other.txt", text.Text);
+        var text = Assert.IsType<TextAsset>(scene.Manager.GetAsset("Other.txt", typeof(TextAsset)));
+        Assert.Equal("content of Assets/HotRes/a/Other.txt", text.text);
     }
 
     [Fact]
@@ -105,10 +106,10 @@ public sealed class BundleManagerTests : IDisposable
         scene.AddBundle("Login", [], "Assets/HotRes/ui/Main.prefab");
 
         Assert.NotNull(scene.Manager.LoadBundleByName("LOGIN"));
-        var main = scene.Manager.GetAsset("main.PREFAB", typeof(object));
+        var main = scene.Manager.GetAsset("main.PREFAB", typeof(GameObject));
 
-        var entry = Assert.IsType<BundleEntry>(main);
-        Assert.Equal("Main", entry.Name);
+        var root = Assert.IsType<GameObject>(main);
+        Assert.Equal("Main", root.Name);
         Assert.Same(main, scene.Manager.GetCachedAsset("MAIN.prefab"));
     }
 
@@ -117,10 +118,10 @@ public sealed class BundleManagerTests : IDisposable
     {
         scene.AddBundle("a", [], "Assets/HotRes/a/table.txt");
 
-        var first = scene.Manager.GetAsset("table.txt", typeof(BundleTextAsset));
+        var first = scene.Manager.GetAsset("table.txt", typeof(TextAsset));
         var second = scene.Manager.GetAsset("table.txt", typeof(GameObject));
 
-        Assert.IsType<BundleTextAsset>(first);
+        Assert.IsType<TextAsset>(first);
         Assert.Same(first, second);
     }
 
@@ -132,7 +133,7 @@ public sealed class BundleManagerTests : IDisposable
         using var log = new LogCapture();
 
         Assert.Null(scene.Manager.GetAsset("table.txt", typeof(GameObject)));
-        Assert.Null(scene.Manager.GetAsset("lost.txt", typeof(object)));
+        Assert.Null(scene.Manager.GetAsset("lost.txt", typeof(EngineObject)));
 
         Assert.True(log.Has(LogLevel.Error, "Failed to load asset Assets/HotRes/a/table.txt from a"));
         Assert.True(log.Has(LogLevel.Error, "Failed to load asset Assets/HotRes/a/lost.txt from a"));
@@ -146,21 +147,21 @@ public sealed class BundleManagerTests : IDisposable
     [InlineData("plain", "plain")]
     public void UnlistedAssetsComeFromBuiltInsWithoutTheirExtension(string asked, string builtin)
     {
-        var obj = new object();
-        scene.Engine.Inner.RegisterBuiltin(builtin, obj);
+        var obj = new TextAsset("built in");
+        Resources.RegisterBuiltin(builtin, () => obj);
 
-        Assert.Same(obj, scene.Manager.GetAsset(asked, typeof(object)));
+        Assert.Same(obj, scene.Manager.GetAsset(asked, typeof(TextAsset)));
         Assert.Null(scene.Manager.GetCachedAsset(asked));
     }
 
     [Fact]
     public void BuiltInMissOrWrongTypeLogsWarning()
     {
-        scene.Engine.Inner.RegisterBuiltin("logo", "a string");
+        Resources.RegisterBuiltin("logo", () => new TextAsset("logo"));
         using var log = new LogCapture();
 
         Assert.Null(scene.Manager.GetAsset("logo.png", typeof(GameObject)));
-        Assert.Null(scene.Manager.GetAsset("none.png", typeof(object)));
+        Assert.Null(scene.Manager.GetAsset("none.png", typeof(EngineObject)));
 
         Assert.True(log.Has(LogLevel.Warning, "Cannot load asset: logo.png"));
         Assert.True(log.Has(LogLevel.Warning, "Cannot load asset: none.png"));
@@ -170,7 +171,7 @@ public sealed class BundleManagerTests : IDisposable
     public void ClearWithFlagUnloadsBundlesButKeepsTakenObjects()
     {
         scene.AddBundle("a", [], "Assets/HotRes/a/t.txt");
-        var t = scene.Manager.GetAsset("t.txt", typeof(BundleTextAsset));
+        var t = scene.Manager.GetAsset("t.txt", typeof(TextAsset));
 
         scene.Manager.Clear(false);
         Assert.True(scene.Manager.IsLoaded("a"));
@@ -178,7 +179,8 @@ public sealed class BundleManagerTests : IDisposable
 
         scene.Manager.Clear(true);
         Assert.Equal(0, scene.Manager.LoadedCount);
-        Assert.Equal("content of Assets/HotRes/a/t.txt", ((BundleTextAsset)t!).Text);
+        Assert.Equal("content of Assets/HotRes/a/t.txt", ((TextAsset)t!).text);
+        Assert.True(EngineObject.IsAlive(t));
 
         scene.Manager.UnloadBundleByName("never-loaded");
     }

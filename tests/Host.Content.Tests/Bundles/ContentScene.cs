@@ -1,9 +1,12 @@
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
+using Engine.Scenes;
+using Engine.UI;
 using Engine.Platform;
 using Host.Content.Bundles;
 using Host.Content.Manifests;
-using Host.Content.Resources;
+using Host.Content.Res;
 
 namespace Host.Content.Tests.Bundles;
 
@@ -23,6 +26,9 @@ internal sealed class ContentScene : IDisposable
     public ContentScene()
     {
         EngineLoop.Reset();
+        AssetBundle.UnloadAllAssetBundles(false);
+        Resources.Reset();
+        SceneLoader.ClearBuiltinScenes();
         Storage = new TempFolder();
         Package = new TempFolder();
         Application.SetStorageFolder(Storage.Root);
@@ -66,7 +72,15 @@ internal sealed class ContentScene : IDisposable
         }
         foreach (var a in assets)
         {
-            w.AddText(a, BundleFormat.KindForPath(a), "content of " + a);
+            var kind = BundleFormat.KindForPath(a);
+            // Structured kinds need a payload their loader reads; everything else is text.
+            var text = kind switch
+            {
+                BundleAssetKind.Prefab => "{\"name\": \"" + BundleFormat.ObjectNameOf(a) + "\"}",
+                BundleAssetKind.Scene => "{\"name\": \"" + BundleFormat.ObjectNameOf(a) + "\", \"objects\": [{\"name\": \"made by " + BundleFormat.ObjectNameOf(a) + "\"}]}",
+                _ => "content of " + a,
+            };
+            w.AddText(a, kind, text);
         }
         return w.ToArray();
     }
@@ -106,7 +120,11 @@ internal sealed class ContentScene : IDisposable
     {
         Manager.Clear(true);
         Manager.SetFetcher(null);
-        BundleManager.Engine = new BundleFileEngine();
+        BundleManager.Engine = new EngineAssets();
+        AssetBundle.UnloadAllAssetBundles(false);
+        Resources.Reset();
+        SceneLoader.ClearBuiltinScenes();
+        TextureSize.Of = static _ => (0, 0);
         ContentHooks.Reset();
         EngineLoop.Reset();
         ResManager.ResetPaths();
@@ -117,10 +135,10 @@ internal sealed class ContentScene : IDisposable
     }
 }
 
-/// <summary>The file-bundle engine, recording which files it opened, in order.</summary>
+/// <summary>The engine's asset side, recording which files it opened, in order.</summary>
 internal sealed class RecordingEngine : IAssetEngine
 {
-    public BundleFileEngine Inner { get; } = new();
+    public EngineAssets Inner { get; } = new();
 
     public List<string> Opened { get; } = [];
 
@@ -128,21 +146,15 @@ internal sealed class RecordingEngine : IAssetEngine
 
     public Type ShaderType => Inner.ShaderType;
 
-    public IAssetBundle? LoadFromFile(string path)
+    public AssetBundle? LoadFromFile(string path)
     {
         Opened.Add(Path.GetFileName(path));
         return Inner.LoadFromFile(path);
     }
 
-    public object? LoadBuiltin(string name, Type type) => Inner.LoadBuiltin(name, type);
+    public EngineObject? LoadBuiltin(string name, Type type) => Inner.LoadBuiltin(name, type);
 
-    public object? FindShader(string name) => Inner.FindShader(name);
-
-    public string ShaderNameOf(object shader) => Inner.ShaderNameOf(shader);
-
-    public int InstanceIdOf(object asset) => Inner.InstanceIdOf(asset);
-
-    public IReadOnlyList<(string Name, object Asset)> LoadedObjectsOfType(Type type) => Inner.LoadedObjectsOfType(type);
+    public EngineObject? FindShader(string name) => Inner.FindShader(name);
 
     public System.Collections.IEnumerator LoadSceneAsync(string sceneName, Action<bool> completed) => Inner.LoadSceneAsync(sceneName, completed);
 

@@ -1,11 +1,12 @@
-using System.Text;
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
+using Engine.Scenes;
 using Engine.Diagnostics;
 using Host.Content.Bundles;
 using Host.Content.Compression;
 using Host.Content.Manifests;
-using Host.Content.Resources;
+using Host.Content.Res;
 using Xunit;
 
 namespace Host.Content.Tests.Bundles;
@@ -18,7 +19,7 @@ public sealed class ShadersAndScenesTests : IDisposable
     public ShadersAndScenesTests()
     {
         // A shader asset's payload is its own name here, as a shader source declares it.
-        scene.Engine.Inner.SetDecoder(BundleAssetKind.Shader, typeof(FakeShader), e => new FakeShader(Encoding.UTF8.GetString(e.Payload.Span)));
+        BundleLoaders.Register(BundleAssetKind.Shader, c => new FakeShader(c.Text));
         scene.Engine.Inner.ShaderType = typeof(FakeShader);
     }
 
@@ -45,7 +46,7 @@ public sealed class ShadersAndScenesTests : IDisposable
     public void ShaderFallsBackToTheEngineThenToTheFallbackName()
     {
         var diffuse = new FakeShader("Mobile/Diffuse");
-        scene.Engine.Inner.RegisterShader(diffuse.Name, diffuse);
+        Resources.RegisterBuiltin(diffuse.Name, () => diffuse);
         var cache = scene.Manager.shadersCache;
         using var log = new LogCapture();
 
@@ -61,12 +62,7 @@ public sealed class ShadersAndScenesTests : IDisposable
     [Fact]
     public void SceneFromBundleCallsBackThenUnloadsItsBundle()
     {
-        var w = new BundleWriter("scene_battle");
-        w.AddText("Assets/HotRes/scenes/Battle.scene", BundleAssetKind.Scene, "{}");
-        File.WriteAllBytes(scene.Storage.File("scene_battle"), w.ToArray());
-        scene.Manifest.AddAB(ContentScene.MakeAB("scene_battle", [], "Assets/HotRes/scenes/Battle.scene"));
-        string? built = null;
-        scene.Engine.Inner.SceneBuilder = e => built = e.Name;
+        scene.AddBundle("scene_battle", [], "Assets/HotRes/scenes/Battle.scene");
         var host = ContentScene.MakeHost();
         bool? result = null;
 
@@ -74,8 +70,9 @@ public sealed class ShadersAndScenesTests : IDisposable
 
         Assert.True(ContentScene.RunUntil(() => result != null && !scene.Manager.IsLoaded("scene_battle"), 20));
         Assert.True(result);
-        Assert.Equal("Battle", built);
+        Assert.NotNull(GameObject.Find("made by Battle"));
         Assert.Equal("Battle", SceneManager.ActiveSceneName);
+        Assert.Null(AssetBundle.GetLoaded("scene_battle"));
     }
 
     [Fact]
@@ -97,7 +94,7 @@ public sealed class ShadersAndScenesTests : IDisposable
     public void BuiltInSceneLoadsWhenNoBundleHoldsIt()
     {
         var made = false;
-        scene.Engine.Inner.RegisterBuiltinScene("Login", () => made = true);
+        SceneLoader.RegisterBuiltinScene("Login", () => made = true);
         var host = ContentScene.MakeHost();
         var results = new List<bool>();
 
@@ -155,7 +152,7 @@ public sealed class ShadersAndScenesTests : IDisposable
             Assert.True(File.Exists(scene.Storage.File(b)));
         }
         Assert.NotNull(scene.Manager.shadersCache.Get("Custom/Sprite", null));
-        Assert.NotNull(scene.Manager.GetAsset("p_login.txt", typeof(BundleTextAsset)));
+        Assert.NotNull(scene.Manager.GetAsset("p_login.txt", typeof(TextAsset)));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using System.Collections;
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Host.Content.Manifests;
-using Host.Content.Resources;
+using Host.Content.Res;
 using Host.Core.Delegates;
 using Host.Core.Logging;
 
@@ -27,8 +28,8 @@ public sealed class BundleManager
     /// <summary>The shader cache.</summary>
     public readonly ShadersCache shadersCache;
 
-    private readonly Dictionary<string, IAssetBundle> loadedBundles = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, object> assetCache = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, AssetBundle> loadedBundles = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, EngineObject> assetCache = new(StringComparer.OrdinalIgnoreCase);
 
     // Bundles whose dependencies are being loaded right now, to catch a cycle.
     private readonly HashSet<string> loading = new(StringComparer.OrdinalIgnoreCase);
@@ -37,7 +38,7 @@ public sealed class BundleManager
     private BundleManager() => shadersCache = new ShadersCache(() => Engine);
 
     /// <summary>The engine's asset side; the start-up code replaces it once the engine's own is ready.</summary>
-    public static IAssetEngine Engine { get; set; } = new BundleFileEngine();
+    public static IAssetEngine Engine { get; set; } = new EngineAssets();
 
     /// <summary>Unpacks one packaged bundle into the storage folder and calls back with its name on success.</summary>
     public static Func<string, Callback<string>, IEnumerator> InpackRunner { get; set; } = PackageUnpacker.RunInpack;
@@ -112,7 +113,7 @@ public sealed class BundleManager
     }
 
     /// <summary>The loaded bundle of that name with its dependencies, or null ("No bundle: " + name when the fetcher lacks it).</summary>
-    public IAssetBundle? LoadBundleByName(string name)
+    public AssetBundle? LoadBundleByName(string name)
     {
         var ab = fetcher?.GetAbByBundle(name);
         if (ab == null)
@@ -124,7 +125,7 @@ public sealed class BundleManager
     }
 
     /// <summary>Loads the bundle after its dependencies, when not loaded yet; null on failure (logged).</summary>
-    public IAssetBundle? LoadBundle(AB ab) => LoadWithDependencies(ab) ? loadedBundles.GetValueOrDefault(ab.bundle) : null;
+    public AssetBundle? LoadBundle(AB ab) => LoadWithDependencies(ab) ? loadedBundles.GetValueOrDefault(ab.bundle) : null;
 
     /// <summary>Unloads the bundle (objects taken stay alive) and forgets it; unknown names are ignored.</summary>
     public void UnloadBundleByName(string name)
@@ -147,7 +148,7 @@ public sealed class BundleManager
     /// bundle lists is taken from the built-in resources by its name without extension.
     /// Failures are logged and give null.
     /// </summary>
-    public object? GetAsset(string name, Type type)
+    public EngineObject? GetAsset(string name, Type type)
     {
         var ix = fetcher?.GetABIndexer(name);
         if (ix != null)
@@ -183,7 +184,7 @@ public sealed class BundleManager
     }
 
     /// <summary>The cached object of that asset name, or null.</summary>
-    public object? GetCachedAsset(string name) => assetCache.GetValueOrDefault(name);
+    public EngineObject? GetCachedAsset(string name) => assetCache.GetValueOrDefault(name);
 
     /// <summary>The fetcher's line for a bundle, or null.</summary>
     public AB? GetAB(string bundle) => fetcher?.GetAbByBundle(bundle);
@@ -193,7 +194,10 @@ public sealed class BundleManager
 
     /// <summary>Raw bytes of a text asset of a loaded bundle, or null.</summary>
     public byte[]? LoadTextBytes(string bundle, string assetPath) =>
-        loadedBundles.TryGetValue(bundle, out var b) ? b.LoadBytes(assetPath) : null;
+        loadedBundles.TryGetValue(bundle, out var b) ? b.LoadAsset<TextAsset>(assetPath)?.bytes : null;
+
+    /// <summary>The objects in the asset cache, with the names they were asked for.</summary>
+    public IEnumerable<KeyValuePair<string, EngineObject>> CachedAssets => assetCache;
 
     /// <summary>
     /// Starts on <paramref name="host"/> the load of scene <paramref name="scene"/>: from the bundle

@@ -1,5 +1,5 @@
 using Engine.Platform;
-using Host.Content.Resources;
+using Host.Content.Res;
 using Host.Core.Logging;
 
 namespace Host.Content.Bundles;

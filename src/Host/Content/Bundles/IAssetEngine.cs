@@ -1,10 +1,13 @@
 using System.Collections;
+using Engine;
+using Engine.Bundles;
 
 namespace Host.Content.Bundles;
 
 /// <summary>
 /// What the bundle manager needs from the engine's asset side: opening bundle files, the built-in
-/// resources, shaders by exact name and scene loading. Main thread only.
+/// resources, shaders by exact name and scene loading. <see cref="EngineAssets"/> is the engine's;
+/// tests put their own around it. Main thread only.
 /// </summary>
 public interface IAssetEngine
 {
@@ -18,26 +21,17 @@ public interface IAssetEngine
     /// Opens the bundle file at <paramref name="path"/>, reading it wholly so a later replacement
     /// of the file cannot disturb it. Null when it cannot be opened (the reason is logged).
     /// </summary>
-    IAssetBundle? LoadFromFile(string path);
+    AssetBundle? LoadFromFile(string path);
 
-    /// <summary>A built-in resource by name (without extension) of <paramref name="type"/>, or null.</summary>
-    object? LoadBuiltin(string name, Type type);
+    /// <summary>A built-in resource by name of <paramref name="type"/>, or null.</summary>
+    EngineObject? LoadBuiltin(string name, Type type);
 
-    /// <summary>The shader registered under exactly <paramref name="name"/>, or null (no fallback).</summary>
-    object? FindShader(string name);
-
-    /// <summary>The name a shader declares for itself.</summary>
-    string ShaderNameOf(object shader);
-
-    /// <summary>The engine's instance id of an object it handed out.</summary>
-    int InstanceIdOf(object asset);
-
-    /// <summary>Live objects of <paramref name="type"/> that came from bundles or built-in resources, with their names.</summary>
-    IReadOnlyList<(string Name, object Asset)> LoadedObjectsOfType(Type type);
+    /// <summary>The shader known under exactly <paramref name="name"/>, or null (no fallback).</summary>
+    EngineObject? FindShader(string name);
 
     /// <summary>
-    /// Loads the scene <paramref name="sceneName"/> (from an open bundle, else built in) over
-    /// the current one across frames; <paramref name="completed"/> gets false when no such scene exists.
+    /// Loads the scene <paramref name="sceneName"/> (from an open bundle, else built in) over the
+    /// current one across frames; <paramref name="completed"/> gets false when no such scene exists.
     /// </summary>
     IEnumerator LoadSceneAsync(string sceneName, Action<bool> completed);
 

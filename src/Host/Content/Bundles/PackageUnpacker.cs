@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Platform;
 using Host.Content.Compression;
-using Host.Content.Resources;
+using Host.Content.Res;
 using Host.Core.Delegates;
 using Host.Core.Logging;
 

@@ -1,3 +1,5 @@
+using Engine;
+using Engine.Bundles;
 using Host.Core.Logging;
 
 namespace Host.Content.Bundles;
@@ -8,7 +10,7 @@ namespace Host.Content.Bundles;
 /// </summary>
 public sealed class ShadersCache
 {
-    private readonly Dictionary<string, object> shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EngineObject> shaders = new(StringComparer.Ordinal);
     private readonly Func<IAssetEngine> engine;
 
     /// <summary>A cache that asks <paramref name="engine"/> for the current asset engine.</summary>
@@ -24,7 +26,7 @@ public sealed class ShadersCache
     /// Empties the table, then stores every asset of <paramref name="bundle"/> that loads as a
     /// shader under its own shader name. A null bundle logs "No bundle of shaders!".
     /// </summary>
-    public void LoadBundle(IAssetBundle? bundle)
+    public void LoadBundle(AssetBundle? bundle)
     {
         shaders.Clear();
         if (bundle == null)
@@ -32,14 +34,9 @@ public sealed class ShadersCache
             Logger.LogError("No bundle of shaders!");
             return;
         }
-        var e = engine();
-        foreach (var path in bundle.GetAllAssetNames())
+        foreach (var shader in bundle.LoadAllAssets(engine().ShaderType))
         {
-            var shader = bundle.LoadAsset(path, e.ShaderType);
-            if (shader != null)
-            {
-                shaders[e.ShaderNameOf(shader)] = shader;
-            }
+            shaders[shader.Name] = shader;
         }
     }
 
@@ -48,7 +45,7 @@ public sealed class ShadersCache
     /// engine's <paramref name="fallback"/>; null with the warning "No shader for " + name when
     /// none is found. Engine answers are not cached.
     /// </summary>
-    public object? Get(string name, string? fallback)
+    public EngineObject? Get(string name, string? fallback)
     {
         if (shaders.TryGetValue(name, out var cached))
         {
@@ -75,6 +72,6 @@ public sealed class ShadersCache
     public int GetShaderId(string name)
     {
         var shader = Get(name, null);
-        return shader == null ? -1 : engine().InstanceIdOf(shader);
+        return shader == null ? -1 : shader.GetInstanceID();
     }
 }

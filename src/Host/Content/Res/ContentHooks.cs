@@ -1,6 +1,7 @@
 using Engine;
+using Engine.UI;
 
-namespace Host.Content.Resources;
+namespace Host.Content.Res;
 
 /// <summary>
 /// What the resource manager calls in subsystems that sit beside or above it (scripts, the
@@ -9,8 +10,8 @@ namespace Host.Content.Resources;
 /// </summary>
 public static class ContentHooks
 {
-    /// <summary>The Lua manager.</summary>
-    public static IScriptHost? Scripts { get; set; }
+    /// <summary>The Lua manager; by default <see cref="LuaScriptHost"/> over the game's one.</summary>
+    public static IScriptHost? Scripts { get; set; } = new LuaScriptHost();
 
     /// <summary>The current content server base address (ends in "/").</summary>
     public static Func<string> CdnBaseUrl { get; set; } = () => string.Empty;
@@ -37,18 +38,12 @@ public static class ContentHooks
     public static Action? ClearLocalization { get; set; }
 
     /// <summary>Hands the emoji atlas to the emoji table.</summary>
-    public static Action<IResAtlas>? InitEmoji { get; set; }
-
-    /// <summary>
-    /// The atlas of an object loaded by its prefab name; by default a component implementing
-    /// <see cref="IResAtlas"/> on a scene object, or the object itself.
-    /// </summary>
-    public static Func<object, IResAtlas?> AtlasOf { get; set; } = DefaultAtlasOf;
+    public static Action<UIAtlas>? InitEmoji { get; set; }
 
     /// <summary>Empties every hook (tests, full restarts).</summary>
     public static void Reset()
     {
-        Scripts = null;
+        Scripts = new LuaScriptHost();
         CdnBaseUrl = () => string.Empty;
         CreateOpeningDownload = null;
         AttachProgressScreen = null;
@@ -58,13 +53,5 @@ public static class ContentHooks
         PurgeSpriteGroups = null;
         ClearLocalization = null;
         InitEmoji = null;
-        AtlasOf = DefaultAtlasOf;
     }
-
-    private static IResAtlas? DefaultAtlasOf(object o) => o switch
-    {
-        IResAtlas a => a,
-        GameObject g => g.GetComponent<IResAtlas>(),
-        _ => null,
-    };
 }

@@ -1,4 +1,4 @@
-namespace Host.Content.Resources;
+namespace Host.Content.Res;
 
 /// <summary>The download scheduler component on the resource manager's object. Main thread only.</summary>
 public interface IDownloadScheduler

@@ -1,13 +1,15 @@
 using System.Collections;
 using Engine;
+using Engine.Assets;
 using Engine.Platform;
+using Engine.UI;
 using Host.Content.Bundles;
 using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Core.Delegates;
 using Host.Core.Logging;
 
-namespace Host.Content.Resources;
+namespace Host.Content.Res;
 
 /// <summary>
 /// The game's resource service, a component on "Main": owns the storage paths and the two content
@@ -66,7 +68,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     private GameObject? dontDestroyRoot;
     private IDownloadScheduler? downloadBehaviour;
     private bool isLoadingScene;
-    private object? preferredFont;
+    private Font? preferredFont;
 
     /// <summary>The running resource manager, or null before one is created.</summary>
     public static ResManager? Instance { get; private set; }
@@ -101,9 +103,9 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// The interface font; when none is set the built-in "Arial.ttf" is taken and kept. Setting it
     /// drops the localisation table.
     /// </summary>
-    public object? PreferredFont
+    public Font? PreferredFont
     {
-        get => preferredFont ??= BundleManager.Engine.LoadBuiltin(BuiltinFont, typeof(object));
+        get => preferredFont ??= BundleManager.Engine.LoadBuiltin(BuiltinFont, typeof(Font)) as Font;
         set
         {
             preferredFont = value;
@@ -154,10 +156,10 @@ public sealed class ResManager : Behaviour, ABFetcher
     public static string? GetInpackHash(string bundle) => GetInpackManifest()?.GetHash(bundle);
 
     /// <summary>The shader of that name, else "Mobile/Diffuse", else null.</summary>
-    public static object? GetShader(string name) => GetShaderWithFallback(name, FallbackShader);
+    public static EngineObject? GetShader(string name) => GetShaderWithFallback(name, FallbackShader);
 
     /// <summary>The shader of that name from the shader cache or the engine, else the fallback, else null.</summary>
-    public static object? GetShaderWithFallback(string name, string? fallback) => BundleManager.Instance.shadersCache.Get(name, fallback);
+    public static EngineObject? GetShaderWithFallback(string name, string? fallback) => BundleManager.Instance.shadersCache.Get(name, fallback);
 
     /// <summary>True when a bundle of that name is registered.</summary>
     public bool HasBundle(string? bundle) => bundle != null && bundles.ContainsKey(bundle);
@@ -226,10 +228,10 @@ public sealed class ResManager : Behaviour, ABFetcher
     }
 
     /// <summary>The bundle manager's asset of that name (see <see cref="BundleManager.GetAsset"/>).</summary>
-    public object? GetAsset(string name, Type type) => BundleManager.Instance.GetAsset(name, type);
+    public EngineObject? GetAsset(string name, Type type) => BundleManager.Instance.GetAsset(name, type);
 
     /// <summary>The texture of that name, else the built-in "default" texture, else null.</summary>
-    public object? GetTexture(string name)
+    public EngineObject? GetTexture(string name)
     {
         var type = BundleManager.Engine.TextureType;
         var t = GetAsset(name, type);
@@ -252,7 +254,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     public int PendingTexInfoCount => pendingTexInfos?.Count ?? 0;
 
     /// <summary>The atlas of the image <paramref name="name"/>, loaded through the record's prefab name; null on failure (logged).</summary>
-    public IResAtlas? GetAtlas(string name)
+    public UIAtlas? GetAtlas(string name)
     {
         try
         {
@@ -263,13 +265,12 @@ public sealed class ResManager : Behaviour, ABFetcher
                 return null;
             }
             var prefab = res.PrefabName;
-            var obj = GetAsset(prefab, typeof(object));
-            if (obj == null)
+            if (GetAsset(prefab, typeof(GameObject)) is not GameObject obj)
             {
                 Logger.LogError("No prefab found for altas: " + prefab);
                 return null;
             }
-            return ContentHooks.AtlasOf(obj);
+            return obj.GetComponent<UIAtlas>();
         }
         catch (InvalidOperationException e)
         {
@@ -338,13 +339,20 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// <summary>Empties the asset cache; bundles stay loaded.</summary>
     public void ClearAllCachedAsset() => BundleManager.Instance.Clear(false);
 
-    /// <summary>Logs "Res " + the type's name, the count and the name of every loaded object of that type.</summary>
+    /// <summary>Logs "Res " + the type's name, the count and the name of every cached asset of that type.</summary>
     public void LogObjectsOfType(Type type)
     {
-        var list = BundleManager.Engine.LoadedObjectsOfType(type);
+        var names = new List<string>();
+        foreach (var (_, obj) in BundleManager.Instance.CachedAssets)
+        {
+            if (type.IsInstanceOfType(obj))
+            {
+                names.Add(obj.Name);
+            }
+        }
         Logger.Log("Res " + type.Name);
-        Logger.Log(list.Count);
-        foreach (var (name, _) in list)
+        Logger.Log(names.Count);
+        foreach (var name in names)
         {
             Logger.Log(name);
         }
@@ -490,9 +498,10 @@ public sealed class ResManager : Behaviour, ABFetcher
             Logger.LogError("No atlas found: " + t.resName);
             return;
         }
-        foreach (var sprite in atlas.Sprites)
+        var (width, height) = TextureSize.Of(atlas.texture);
+        foreach (var sprite in atlas.spriteList)
         {
-            AddImageRes(sprite.name, new ImageRes(t.resName, atlas.TextureWidth, atlas.TextureHeight, t.isTransparent, t.isResInside, sprite));
+            AddImageRes(sprite.name, new ImageRes(t.resName, width, height, t.isTransparent, t.isResInside, sprite));
         }
         if (string.Equals(t.resName, EmojiAtlas, StringComparison.Ordinal))
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -6,12 +7,12 @@ using Engine.UI;
 using Host.Content.Bundles;
 using Host.Content.Images;
 using Host.Content.Manifests;
-using Host.Content.Resources;
+using Host.Content.Res;
 using Host.Content.Tests.Bundles;
 using Host.Core.Delegates;
 using Xunit;
 
-namespace Host.Content.Tests.Resources;
+namespace Host.Content.Tests.Res;
 
 [Collection(ContentSceneCollection.Name)]
 public sealed class ResManagerTests : IDisposable
@@ -92,14 +93,14 @@ public sealed class ResManagerTests : IDisposable
         BundleManager.Instance.SetFetcher(res);
         using var log = new LogCapture();
 
-        Assert.Null(res.GetAsset("Lost.png", typeof(object)));
+        Assert.Null(res.GetAsset("Lost.png", typeof(EngineObject)));
         Assert.True(log.Has(LogLevel.Warning, "Delete bundle in manifest: gone"));
         Assert.False(res.HasBundle("gone"));
         Assert.Null(res.GetABIndexer("Lost.png"));
         Assert.Null(FullManifest.Read(ResManager.GetManifestPath())!.Get("gone"));
 
         // The next lookup goes to the built-ins instead of retrying the file.
-        Assert.Null(res.GetAsset("Lost.png", typeof(object)));
+        Assert.Null(res.GetAsset("Lost.png", typeof(EngineObject)));
         Assert.True(log.Has(LogLevel.Warning, "Cannot load asset: Lost.png"));
     }
 
@@ -136,16 +137,16 @@ public sealed class ResManagerTests : IDisposable
     public void AtlasEntryAddsOneRecordPerSpriteAndFeedsTheEmojiTable()
     {
         var res = MakeResManager(out _);
-        scene.AddBundle("ui", [], "Assets/HotRes/ui/EmojiAtlas.png", "Assets/HotRes/ui/EmojiAtlas.prefab", "Assets/HotRes/ui/Icons.png");
-        res.AddAB(scene.Manifest.Get("ui")!);
+        var w = new BundleWriter("ui");
+        w.AddText("Assets/HotRes/ui/EmojiAtlas.png", BundleAssetKind.Texture, "png");
+        w.AddText("Assets/HotRes/ui/Icons.png", BundleAssetKind.Texture, "png");
+        w.AddText("Assets/HotRes/ui/EmojiAtlas.prefab", BundleAssetKind.Prefab,
+            """{"name": "EmojiAtlas", "components": [{"type": "UIAtlas", "fields": {"spriteList": [{"name": "smile", "x": 10, "y": 20, "width": 30, "height": 40}, {"name": "wink", "x": 0, "y": 0, "width": 8, "height": 8}]}}]}""");
+        File.WriteAllBytes(scene.Storage.File("ui"), w.ToArray());
+        res.AddAB(ContentScene.MakeAB("ui", [], "Assets/HotRes/ui/EmojiAtlas.png", "Assets/HotRes/ui/EmojiAtlas.prefab", "Assets/HotRes/ui/Icons.png"));
         BundleManager.Instance.SetFetcher(res);
-        var atlas = new FakeAtlas(256, 128,
-        [
-            new UISpriteData { name = "smile", x = 10, y = 20, width = 30, height = 40 },
-            new UISpriteData { name = "Early.png", x = 0, y = 0, width = 8, height = 8 },
-        ]);
-        ContentHooks.AtlasOf = o => o is BundleEntry { Name: "EmojiAtlas" } ? atlas : null;
-        IResAtlas? emoji = null;
+        TextureSize.Of = _ => (256, 128);
+        UIAtlas? emoji = null;
         ContentHooks.InitEmoji = a => emoji = a;
         using var log = new LogCapture();
 
@@ -157,9 +158,12 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(0.0390625f, smile.u);
         Assert.Equal(0.53125f, smile.v);
         Assert.Equal(smile.textureId, res.GetImageRes("EmojiAtlas.png")!.textureId);
-        Assert.Same(atlas, emoji);
+        Assert.NotNull(res.GetImageRes("wink"));
+        Assert.NotNull(emoji);
+        Assert.Same(emoji, res.GetAtlas("EmojiAtlas.png"));
+        Assert.Equal(2, emoji.spriteList.Count);
+        Assert.True(log.Has(LogLevel.Error, "No prefab found for altas: Icons.prefab"));
         Assert.True(log.Has(LogLevel.Error, "No atlas found: Icons.png"));
-        Assert.True(log.Has(LogLevel.Error, "No prefab found for altas: Icons.prefab") || log.HasPrefix(LogLevel.Warning, "Cannot load asset: Icons.prefab"));
     }
 
     [Fact]
@@ -180,7 +184,7 @@ public sealed class ResManagerTests : IDisposable
         var res = MakeResManager(out _);
         res.AddAB(ContentScene.MakeAB("scene_x", [], "Assets/HotRes/s/World.scene"));
         BundleManager.Instance.SetFetcher(res);
-        scene.Engine.Inner.RegisterBuiltinScene("Login", () => { });
+        Engine.Scenes.SceneLoader.RegisterBuiltinScene("Login", () => { });
         var results = new List<bool>();
         using var log = new LogCapture();
 
@@ -204,8 +208,8 @@ public sealed class ResManagerTests : IDisposable
     public void TextureFallsBackToTheBuiltInDefault()
     {
         var res = MakeResManager(out _);
-        var fallback = new BundleEntry("default", "default", BundleAssetKind.Texture, Array.Empty<byte>());
-        scene.Engine.Inner.RegisterBuiltin("default", fallback);
+        var fallback = new TextAsset("stands in for a texture");
+        Resources.RegisterBuiltin("default", () => fallback);
 
         Assert.Same(fallback, res.GetTexture("missing.png"));
     }
@@ -344,14 +348,5 @@ public sealed class ResManagerTests : IDisposable
             }
             bm.UnloadBundleByName(bundle);
         }
-    }
-
-    private sealed class FakeAtlas(int width, int height, IReadOnlyList<UISpriteData> sprites) : IResAtlas
-    {
-        public int TextureWidth => width;
-
-        public int TextureHeight => height;
-
-        public IReadOnlyList<UISpriteData> Sprites => sprites;
     }
 }

@@ -1,7 +1,7 @@
 using Host.Content.Images;
 using Host.Core.Delegates;
 
-namespace Host.Content.Resources;
+namespace Host.Content.Res;
 
 /// <summary>The opening download component, as the resource manager starts it. Main thread only.</summary>
 public interface IOpeningDownload

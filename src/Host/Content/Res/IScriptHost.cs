@@ -1,4 +1,4 @@
-namespace Host.Content.Resources;
+namespace Host.Content.Res;
 
 /// <summary>What the resource manager asks of the Lua manager. Main thread only.</summary>
 public interface IScriptHost
