@@ -1,11 +1,14 @@
 using System.Globalization;
+using Engine.Diagnostics;
 
 namespace Engine.Platform;
 
 /// <summary>
 /// The bridge to the phone-side classes: static calls and static field reads by class and member
 /// name. Classes are registered by the platform layer (on the desktop, a stand-in). A failing call
-/// raises <see cref="PhoneBridgeException"/> at the caller. Registration and calls are thread-safe.
+/// raises <see cref="PhoneBridgeException"/> at the caller. Answers that come later travel as a text
+/// to a named handler of a named scene object (<see cref="SendAnswer"/>). Registration and calls are
+/// thread-safe.
 /// </summary>
 public static class PhoneBridge
 {
@@ -67,6 +70,28 @@ public static class PhoneBridge
             throw new PhoneBridgeException(className + "." + field + " failed: " + e.Message, e);
         }
         return Convert<T>(value, className, field);
+    }
+
+    /// <summary>
+    /// Delivers a phone-side answer: at the start of the next frame, on the main thread, the text goes
+    /// to <paramref name="handler"/> of the active scene object named <paramref name="objectName"/>
+    /// (by <see cref="GameObject.SendMessage"/>). A missing object is logged and the answer dropped.
+    /// Safe from any thread.
+    /// </summary>
+    public static void SendAnswer(string objectName, string handler, string? text)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(handler);
+        MainThread.Post(() =>
+        {
+            var target = GameObject.Find(objectName);
+            if (!EngineObject.IsAlive(target))
+            {
+                LogSink.Write(LogLevel.Warning, "Phone answer for " + objectName + "." + handler + " dropped: no such object");
+                return;
+            }
+            target!.SendMessage(handler, text ?? string.Empty);
+        });
     }
 
     private static object? Invoke(string className, string method, object?[]? args)

@@ -33,4 +33,16 @@ public sealed class UISpriteData
 
     /// <summary>Margin trimmed from the bottom, pixels.</summary>
     public int paddingBottom;
+
+    /// <summary>Nine-slice border from the left, pixels (sliced sprites keep borders unscaled).</summary>
+    public int borderLeft;
+
+    /// <summary>Nine-slice border from the right, pixels.</summary>
+    public int borderRight;
+
+    /// <summary>Nine-slice border from the top, pixels.</summary>
+    public int borderTop;
+
+    /// <summary>Nine-slice border from the bottom, pixels.</summary>
+    public int borderBottom;
 }

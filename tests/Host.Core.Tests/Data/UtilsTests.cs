@@ -1,5 +1,5 @@
 using Host.Core.Data;
-using Host.Core.Platform;
+using Engine.Platform;
 
 namespace Host.Core.Tests.Data;
 
@@ -96,42 +96,56 @@ public class UtilsTests : IDisposable
     }
 
     [Fact]
-    public void JavaCallsGoThroughTheBridge()
+    public void AskQuitGameShowsInstalledPrompt()
     {
-        var old = Utils.PhoneBridge;
+        var old = Utils.QuitPrompt;
         try
         {
-            Utils.PhoneBridge = null;
-            Assert.Throws<InvalidOperationException>(() => Utils.ExecutionAndroidApi("a.B", "c"));
-            var bridge = new RecordingBridge();
-            Utils.PhoneBridge = bridge;
-            Utils.ExecutionAndroidApi("com.game.Store", "Buy", "sku", 2);
-            Assert.Equal("com.game.Store.Buy(sku,2)", bridge.Calls.Single());
-            Assert.Equal(7, Utils.ExecutionAndroidApi<int>("com.game.Util", "Seven"));
-            bridge.Fail = true;
-            Assert.Throws<ArgumentException>(() => Utils.ExecutionAndroidApi("a.B", "c"));
+            Utils.QuitPrompt = null;
+            Utils.AskQuitGame();
+            int asked = 0;
+            Utils.QuitPrompt = () => asked++;
+            Utils.AskQuitGame();
+            Assert.Equal(1, asked);
         }
         finally
         {
-            Utils.PhoneBridge = old;
+            Utils.QuitPrompt = old;
         }
     }
 
-    private sealed class RecordingBridge : IPhoneBridge
+    [Fact]
+    public void JavaCallsGoThroughTheBridge()
+    {
+        var store = new RecordingClass();
+        string name = "com.game.Store" + Guid.NewGuid().ToString("N");
+        Assert.Throws<PhoneBridgeException>(() => Utils.ExecutionAndroidApi(name, "Buy"));
+        PhoneBridge.Register(name, store);
+        Utils.ExecutionAndroidApi(name, "Buy", "sku", 2);
+        Assert.Equal("Buy(sku,2)", store.Calls.Single());
+        Assert.Equal(7, Utils.ExecutionAndroidApi<int>(name, "Seven"));
+        var failure = Assert.Throws<PhoneBridgeException>(() => Utils.ExecutionAndroidApi(name, "Fail"));
+        Assert.IsType<ArgumentException>(failure.InnerException);
+    }
+
+    private sealed class RecordingClass : IPhoneClass
     {
         public List<string> Calls { get; } = [];
 
-        public bool Fail { get; set; }
-
-        public void CallStatic(string className, string methodName, params object?[] args)
+        public object? CallStatic(string method, object?[] args)
         {
-            if (Fail)
+            switch (method)
             {
-                throw new ArgumentException("java failure");
+                case "Fail":
+                    throw new ArgumentException("java failure");
+                case "Seven":
+                    return 7;
+                default:
+                    Calls.Add(method + "(" + string.Join(",", args) + ")");
+                    return null;
             }
-            Calls.Add(className + "." + methodName + "(" + string.Join(",", args) + ")");
         }
 
-        public T CallStatic<T>(string className, string methodName, params object?[] args) => (T)(object)7;
+        public object? GetStatic(string field) => throw new PhoneBridgeException("no field " + field);
     }
 }

@@ -1,15 +1,12 @@
 using System.Globalization;
+using Engine.Platform;
 using Host.Core.Logging;
-using Host.Core.Platform;
 
 namespace Host.Core.Data;
 
 /// <summary>File, version, byte and argument helpers shared by the subsystems.</summary>
 public static class Utils
 {
-    /// <summary>The phone bridge for <see cref="ExecutionAndroidApi"/>; set once at start-up by the platform layer.</summary>
-    public static IPhoneBridge? PhoneBridge { get; set; }
-
     /// <summary>
     /// Shows the "ask_leave_game" box ("yes" quits, "no" closes it). The dialog layer installs it at
     /// start-up, since that layer sits above this one.
@@ -91,15 +88,15 @@ public static class Utils
         return true;
     }
 
-    /// <summary>Calls a static Java method through <see cref="PhoneBridge"/>; failures reach the caller.</summary>
-    /// <exception cref="InvalidOperationException">No phone bridge is installed.</exception>
+    /// <summary>Calls a static method of a phone-side class through <see cref="PhoneBridge"/>; failures reach the caller.</summary>
+    /// <exception cref="PhoneBridgeException">Unknown class or method, or the call failed.</exception>
     public static void ExecutionAndroidApi(string className, string methodName, params object?[] args) =>
-        Bridge().CallStatic(className, methodName, args);
+        PhoneBridge.CallStatic(className, methodName, args);
 
-    /// <summary>Calls a static Java method through <see cref="PhoneBridge"/> and returns its result; failures reach the caller.</summary>
-    /// <exception cref="InvalidOperationException">No phone bridge is installed.</exception>
-    public static T ExecutionAndroidApi<T>(string className, string methodName, params object?[] args) =>
-        Bridge().CallStatic<T>(className, methodName, args);
+    /// <summary>Calls a static method of a phone-side class and returns its result (null stays default); failures reach the caller.</summary>
+    /// <exception cref="PhoneBridgeException">Unknown class or method, the call failed, or the result has another type.</exception>
+    public static T? ExecutionAndroidApi<T>(string className, string methodName, params object?[] args) =>
+        PhoneBridge.CallStatic<T>(className, methodName, args);
 
     /// <summary>Asks the player whether to leave the game (see <see cref="QuitPrompt"/>); logged when no prompt is installed.</summary>
     public static void AskQuitGame()
@@ -146,8 +143,6 @@ public static class Utils
         var item = args[index];
         return item == null ? default : (T)item;
     }
-
-    private static IPhoneBridge Bridge() => PhoneBridge ?? throw new InvalidOperationException("No phone bridge installed");
 
     private static void TryDelete(string path)
     {

@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+public enum UIAnchorSide
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}

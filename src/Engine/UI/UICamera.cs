@@ -1,0 +1,44 @@
+namespace Engine.UI;
+
+/// <summary>
+/// An orthographic UI camera. It draws, and takes touches for, the widgets below its parent
+/// (the UI tree it belongs to); cameras draw in ascending <see cref="depth"/>, and touches reach
+/// the highest one first. Its position is the centre of what it sees.
+/// </summary>
+public class UICamera : Behaviour
+{
+    private static readonly List<UICamera> all = [];
+
+    /// <summary>Draw order among UI cameras; higher draws later, on top.</summary>
+    public float depth;
+
+    /// <summary>Enabled cameras, unordered.</summary>
+    public static IReadOnlyList<UICamera> All => all;
+
+    /// <summary>The transform whose subtree this camera sees.</summary>
+    public Transform ViewRoot => Transform.Parent ?? Transform;
+
+    public float PixelScale => UIRoot.Of(Transform)?.PixelScale ?? 1f;
+
+    /// <summary>World point to screen pixels (origin bottom-left).</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var c = Transform.Position;
+        var s = PixelScale;
+        return new Vector2(Platform.Screen.Width * 0.5f + (world.x - c.x) * s, Platform.Screen.Height * 0.5f + (world.y - c.y) * s);
+    }
+
+    /// <summary>Screen pixels to a world point on the camera's plane.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var c = Transform.Position;
+        var s = PixelScale;
+        return new Vector3(c.x + (screen.x - Platform.Screen.Width * 0.5f) / s, c.y + (screen.y - Platform.Screen.Height * 0.5f) / s, c.z);
+    }
+
+    protected override void OnEnable() => all.Add(this);
+
+    protected override void OnDisable() => all.Remove(this);
+
+    internal static void ResetAll() => all.Clear();
+}

@@ -1,0 +1,136 @@
+namespace Engine.UI;
+
+/// <summary>
+/// A text widget. Text is laid out as <see cref="UnicodeText"/> with wrapping, alignment and colour
+/// markup; a global and a per-label right-to-left flag and a per-label emoji flag are read here.
+/// </summary>
+public class UILabel : UIWidget
+{
+    [NonSerialized]
+    private readonly TextLayout layout = new();
+
+    [NonSerialized]
+    private bool dirty = true;
+
+    [NonSerialized]
+    private UnicodeText? unicode;
+
+    public string text = string.Empty;
+    public EngineObject? font;
+    public int fontSize = 20;
+    public TextAlignment alignment = TextAlignment.Automatic;
+    public UILabelOverflow overflow = UILabelOverflow.ClampContent;
+    public int maxLineCount;
+    public bool supportEncoding = true;
+    public bool rightToLeft;
+    public bool supportEmoji;
+
+    /// <summary>Right-to-left for every label (the Arabic table switches it on).</summary>
+    public static bool GlobalRightToLeft { get; set; }
+
+    /// <summary>Called when any label wakes, before its first layout.</summary>
+    public static Action<UILabel>? OnLabelAwake { get; set; }
+
+    /// <summary>Glyph measures; the backend installs the real font's.</summary>
+    public static ITextMetrics Metrics { get; set; } = new MonospaceMetrics();
+
+    /// <summary>The text; setting it drops any code-point array given through <see cref="UnicodeText"/>.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(text, value, StringComparison.Ordinal) || unicode?.CodePoints != null)
+            {
+                text = value;
+                unicode = null;
+                dirty = true;
+            }
+        }
+    }
+
+    public UnicodeText UnicodeText
+    {
+        get => unicode ??= new UnicodeText(text);
+        set
+        {
+            unicode = value ?? new UnicodeText(string.Empty);
+            text = unicode.Text;
+            dirty = true;
+        }
+    }
+
+    public bool IsRightToLeft => rightToLeft || GlobalRightToLeft;
+
+    /// <summary>The laid-out text (laid out now if needed).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return layout;
+        }
+    }
+
+    /// <summary>Size of the printed text in virtual pixels.</summary>
+    public Vector2 PrintedSize => new(Layout.Width, Layout.Height);
+
+    public override void MarkAsChanged() => dirty = true;
+
+    protected override void Awake() => OnLabelAwake?.Invoke(this);
+
+    private void EnsureLayout()
+    {
+        if (!dirty && unicode != null)
+        {
+            return;
+        }
+        var wrap = overflow == UILabelOverflow.ResizeFreely ? 0f : width;
+        var lines = maxLineCount;
+        if (overflow == UILabelOverflow.ClampContent)
+        {
+            var fit = (int)MathF.Floor(height / MathF.Max(1f, Metrics.LineHeight(font, fontSize)));
+            lines = lines > 0 ? Math.Min(lines, Math.Max(1, fit)) : Math.Max(1, fit);
+        }
+        layout.Layout(UnicodeText, Metrics, font, fontSize, wrap, alignment, IsRightToLeft, supportEncoding, Color.white, lines);
+        if (overflow == UILabelOverflow.ResizeFreely)
+        {
+            width = (int)MathF.Ceiling(layout.Width);
+            height = (int)MathF.Ceiling(layout.Height);
+        }
+        else if (overflow == UILabelOverflow.ResizeHeight)
+        {
+            height = (int)MathF.Ceiling(layout.Height);
+        }
+        dirty = false;
+    }
+
+    public override void Fill(UIDrawList list, UICamera camera)
+    {
+        EnsureLayout();
+        var r = LocalRect;
+        var a = FinalAlpha;
+        var lh = layout.LineHeight;
+        foreach (var g in layout.Glyphs)
+        {
+            if (g.CodePoint == ' ')
+            {
+                continue;
+            }
+            var x0 = r.xMin + g.X;
+            var yTop = r.yMax - g.Y;
+            var c = g.Color * color;
+            c.a = g.Color.a * a;
+            list.Add(new UIDrawCommand
+            {
+                Kind = UIDrawKind.Glyph,
+                Screen = ToScreen(camera, x0, yTop - lh, x0 + g.Advance, yTop),
+                Color = c,
+                Font = font,
+                CodePoint = g.CodePoint,
+                PixelSize = (int)MathF.Round(fontSize * camera.PixelScale * Transform.LossyScale.y),
+            });
+        }
+    }
+}

@@ -1,5 +1,0 @@
-namespace Host.Net;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,7 +1,0 @@
-namespace Host.Net.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

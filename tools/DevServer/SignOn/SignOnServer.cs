@@ -1,0 +1,331 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace DevServer.SignOn;
+
+/// <summary>
+/// Local stand-in sign-on service on a loopback port: answers "GET …/ssoGetServerList?…" with the
+/// sign-on answer's fields, handing out accounts (a new user id and auth key for an unknown or empty
+/// "au_k", the same account for a known one). <see cref="Mode"/> switches to error codes, garbage,
+/// a hang or an answer without "bd_url". Plain HTTP/1.1, one request per connection. Thread-safe.
+/// </summary>
+public sealed class SignOnServer : IDisposable
+{
+    /// <summary>Path of the sign-on service under each host.</summary>
+    public const string ServicePath = "/api2/";
+
+    private const int MaxRequestBytes = 16 * 1024;
+
+    private readonly Socket listener;
+    private readonly Thread acceptThread;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly object gate = new();
+    private readonly List<SignOnRequest> requests = [];
+    private readonly Dictionary<string, long> accounts = new(StringComparer.Ordinal);
+    private readonly List<Socket> open = [];
+    private long nextUserId;
+    private volatile SignOnMode mode = SignOnMode.Normal;
+
+    /// <summary>
+    /// Starts listening on <paramref name="loopback"/> (127.0.0.1 when null) at <paramref name="port"/>
+    /// (0: a free port chosen by the system).
+    /// </summary>
+    /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
+    /// <exception cref="SocketException">The port is taken.</exception>
+    public SignOnServer(SignOnOptions? options = null, int port = 0, IPAddress? loopback = null)
+    {
+        Options = options ?? new SignOnOptions();
+        nextUserId = Options.FirstUserId;
+        var address = loopback ?? IPAddress.Loopback;
+        if (!IPAddress.IsLoopback(address))
+        {
+            throw new ArgumentException("the local sign-on server binds loopback only", nameof(loopback));
+        }
+        listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(new IPEndPoint(address, port));
+            listener.Listen(64);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        Host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]:{Port}" : $"{address}:{Port}";
+        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "dev sign-on accept" };
+        acceptThread.Start();
+    }
+
+    /// <summary>What good answers carry; may be changed between requests.</summary>
+    public SignOnOptions Options { get; }
+
+    /// <summary>The port listened on.</summary>
+    public int Port { get; }
+
+    /// <summary>"host:port" as a sign-on host setting takes it.</summary>
+    public string Host { get; }
+
+    /// <summary>The service base address, "http://host:port/api2/".</summary>
+    public string BaseUrl => "http://" + Host + ServicePath;
+
+    /// <summary>How requests are answered; default <see cref="SignOnMode.Normal"/>.</summary>
+    public SignOnMode Mode
+    {
+        get => mode;
+        set => mode = value;
+    }
+
+    /// <summary>Error code of <see cref="SignOnMode.Error"/> answers (default 214).</summary>
+    public int ErrorCode { get; set; } = 214;
+
+    /// <summary>"err_t" of <see cref="SignOnMode.Error"/> answers (default 0).</summary>
+    public int ErrorTime { get; set; }
+
+    /// <summary>Sign-on requests received so far (a copy).</summary>
+    public IReadOnlyList<SignOnRequest> Requests
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. requests];
+            }
+        }
+    }
+
+    /// <summary>Waits until at least <paramref name="count"/> requests arrived.</summary>
+    public bool WaitForRequests(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => Requests.Count >= count, timeout);
+
+    /// <summary>Stops listening and drops every open connection (hung ones included).</summary>
+    public void Dispose()
+    {
+        if (stopping.IsCancellationRequested)
+        {
+            return;
+        }
+        stopping.Cancel();
+        listener.Dispose();
+        lock (gate)
+        {
+            foreach (var s in open)
+            {
+                s.Dispose();
+            }
+            open.Clear();
+        }
+        acceptThread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void AcceptLoop()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = listener.Accept();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            lock (gate)
+            {
+                if (stopping.IsCancellationRequested)
+                {
+                    client.Dispose();
+                    return;
+                }
+                open.Add(client);
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(Socket client)
+    {
+        try
+        {
+            using var stream = new NetworkStream(client, ownsSocket: false);
+            using var readLimit = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+            readLimit.CancelAfter(TimeSpan.FromSeconds(10));
+            var head = await ReadHead(stream, readLimit.Token);
+            if (head == null)
+            {
+                return;
+            }
+            var (status, body) = Answer(head);
+            if (body == null)
+            {
+                // Hang: hold the connection until the server stops.
+                await Task.Delay(Timeout.Infinite, stopping.Token);
+                return;
+            }
+            var payload = Encoding.UTF8.GetBytes(body);
+            var header = $"HTTP/1.1 {status}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stopping.Token);
+            await stream.WriteAsync(payload, stopping.Token);
+            await stream.FlushAsync(stopping.Token);
+            client.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The client went away or the server stops.
+        }
+        finally
+        {
+            lock (gate)
+            {
+                open.Remove(client);
+            }
+            client.Dispose();
+        }
+    }
+
+    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[MaxRequestBytes];
+        var used = 0;
+        while (used < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(used), token);
+            if (n == 0)
+            {
+                return null;
+            }
+            used += n;
+            var text = Encoding.ASCII.GetString(buffer, 0, used);
+            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                return text;
+            }
+        }
+        return null;
+    }
+
+    private (string Status, string? Body) Answer(string head)
+    {
+        var line = head[..head.IndexOf("\r\n", StringComparison.Ordinal)];
+        var parts = line.Split(' ');
+        if (parts.Length != 3 || parts[0] != "GET")
+        {
+            return ("405 Method Not Allowed", "{}");
+        }
+        var target = parts[1];
+        var q = target.IndexOf('?');
+        var path = q < 0 ? target : target[..q];
+        if (!path.EndsWith("/ssoGetServerList", StringComparison.Ordinal))
+        {
+            return ("404 Not Found", "{}");
+        }
+        var request = new SignOnRequest(path, ParseQuery(q < 0 ? string.Empty : target[(q + 1)..]));
+        lock (gate)
+        {
+            requests.Add(request);
+        }
+        return Mode switch
+        {
+            SignOnMode.Hang => ("200 OK", null),
+            SignOnMode.Garbage => ("200 OK", "<html><body>502 upstream sign-on unavailable</body></html>"),
+            SignOnMode.Error => ("200 OK", ErrorBody()),
+            SignOnMode.NoContentUrl => ("200 OK", GoodBody(request, withContent: false)),
+            _ => ("200 OK", GoodBody(request, withContent: true)),
+        };
+    }
+
+    private static List<KeyValuePair<string, string>> ParseQuery(string query)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            var key = eq < 0 ? pair : pair[..eq];
+            var value = eq < 0 ? string.Empty : pair[(eq + 1)..];
+            list.Add(new KeyValuePair<string, string>(Uri.UnescapeDataString(key), Uri.UnescapeDataString(value)));
+        }
+        return list;
+    }
+
+    private (string AuthKey, long UserId, bool Created) Account(string? authKey)
+    {
+        lock (gate)
+        {
+            if (!string.IsNullOrEmpty(authKey) && accounts.TryGetValue(authKey, out var known))
+            {
+                return (authKey, known, false);
+            }
+            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            var uid = nextUserId++;
+            accounts[key] = uid;
+            return (key, uid, true);
+        }
+    }
+
+    private string GoodBody(SignOnRequest request, bool withContent)
+    {
+        var (authKey, userId, created) = Account(request["au_k"]);
+        var o = Options;
+        return Json(w =>
+        {
+            w.WriteBoolean("succ", true);
+            w.WriteNumber("err", 0);
+            if (withContent)
+            {
+                w.WriteString("bd_url", o.ContentBase);
+            }
+            w.WriteString("s_url", o.GameServer);
+            w.WriteNumber("uid", userId);
+            w.WriteString("au_k", authKey);
+            WriteIfGiven(w, "s_h_url", o.NotifyUrl);
+            WriteIfGiven(w, "up_icon", o.UploadIconUrl);
+            WriteIfGiven(w, "down_icon", o.DownloadIconUrl);
+            WriteIfGiven(w, "ext0", o.ExtraData);
+            WriteIfGiven(w, "c_d_url", o.ClientDownloadUrl);
+            if (o.ManifestData != null)
+            {
+                w.WriteString("mf_d", Convert.ToBase64String(o.ManifestData));
+            }
+            w.WriteString("vq_uid", string.Empty);
+            w.WriteString("pay_url", string.Empty);
+            w.WriteBoolean("crn", created);
+            w.WriteNumber("sid", o.ServerId);
+            WriteIfGiven(w, "feed_url", o.FeedUrl);
+        });
+    }
+
+    private string ErrorBody() => Json(w =>
+    {
+        w.WriteBoolean("succ", false);
+        w.WriteNumber("err", ErrorCode);
+        w.WriteNumber("err_t", ErrorTime);
+        if (ErrorCode == 203)
+        {
+            WriteIfGiven(w, "c_d_url", Options.ClientDownloadUrl);
+        }
+    });
+
+    private static void WriteIfGiven(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value != null)
+        {
+            w.WriteString(name, value);
+        }
+    }
+
+    private static string Json(Action<Utf8JsonWriter> fill)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fill(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
