@@ -198,7 +198,17 @@ public sealed class DownLoadTask
         {
             if (r >= 2)
             {
-                yield return new WaitForSeconds(1 << Math.Min(3, r - 1));
+                // The player's retry cuts the back-off short.
+                var until = Time.timeAsDouble + (1 << Math.Min(3, r - 1));
+                while (Time.timeAsDouble < until && behaviour.RetryCount == retries)
+                {
+                    yield return null;
+                }
+            }
+            if (behaviour.RetryCount != retries)
+            {
+                retries = behaviour.RetryCount;
+                r = 0;
             }
             yield return CheckNetworkReachable();
             if (r >= 2)
