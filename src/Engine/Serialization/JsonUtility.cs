@@ -12,7 +12,8 @@ namespace Engine.Serialization;
 /// The engine's JSON reader and writer. It fills public fields (nested records, arrays and
 /// <see cref="List{T}"/> included), ignores unknown members and leaves missing ones at their
 /// defaults; properties are not touched. The top level must be an object, so a bare array is
-/// read through a one-member wrapper such as <c>{"array": [...]}</c>. Thread-safe.
+/// read through a one-member wrapper such as <c>{"array": [...]}</c>. Fields holding engine
+/// objects are written as <c>{"instanceID": n}</c> and skipped on reading. Thread-safe.
 /// </summary>
 public static class JsonUtility
 {
@@ -119,7 +120,15 @@ public static class JsonUtility
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = CreateWriter(buffer, prettyPrint))
         {
-            WriteValue(writer, obj, obj.GetType(), refs, 0);
+            if (obj is EngineObject)
+            {
+                // Components and data assets write their own fields at the top.
+                WriteObject(writer, obj, refs, 0);
+            }
+            else
+            {
+                WriteValue(writer, obj, obj.GetType(), refs, 0);
+            }
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
@@ -135,7 +144,7 @@ public static class JsonUtility
 
     /// <summary>True for types whose public fields make up their JSON form.</summary>
     internal static bool IsRecord(Type t) =>
-        !t.IsPrimitive && !t.IsEnum && !t.IsArray && !t.IsInterface && !t.IsAbstract && !t.IsPointer
+        !t.IsPrimitive && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsEnum && !t.IsArray && !t.IsInterface && !t.IsAbstract && !t.IsPointer
         && t != typeof(string) && t != typeof(decimal) && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(IEnumerable).IsAssignableFrom(t) && !t.IsGenericTypeDefinition
         && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null);
@@ -172,6 +181,11 @@ public static class JsonUtility
         if (refs != null && refs.Handles(type))
         {
             return refs.Read(ref reader, type);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            // Object references need a loader's context; plain JSON leaves them alone.
+            return Mismatch(ref reader);
         }
         var token = reader.TokenType;
         if (token == JsonTokenType.Null)
@@ -357,6 +371,13 @@ public static class JsonUtility
             }
             return;
         }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("instanceID", value is EngineObject eo ? eo.GetInstanceID() : 0);
+            w.WriteEndObject();
+            return;
+        }
         if (type == typeof(string))
         {
             w.WriteStringValue((string?)value ?? "");
@@ -416,7 +437,7 @@ public static class JsonUtility
 
     private static bool IsWritable(Type t, JsonReferenceHandler? refs)
     {
-        if (refs != null && refs.Handles(t))
+        if ((refs != null && refs.Handles(t)) || typeof(EngineObject).IsAssignableFrom(t))
         {
             return true;
         }

@@ -87,6 +87,20 @@ public sealed class BsPatchTests : IDisposable
         Assert.Equal(neu, File.ReadAllBytes(oldFile));
     }
 
+    [Fact]
+    public void StreamsThatCannotSeekWork()
+    {
+        var (old, neu) = MakePair(100_000, "edited", 13);
+        byte[] patch = BsDiff.Create(old, neu);
+        var output = new MemoryStream();
+
+        BsPatch.Apply(new ForwardOnly(old), () => new ForwardOnly(patch), output);
+
+        Assert.Equal(neu, output.ToArray());
+        var cut = patch[..(patch.Length - 40)];
+        Assert.Throws<MalformedPatchException>(() => BsPatch.Apply(new ForwardOnly(old), () => new ForwardOnly(cut), Stream.Null));
+    }
+
     public static TheoryData<string, string> Malformed => new()
     {
         { "bad magic", "magic" },
@@ -226,5 +240,33 @@ public sealed class BsPatchTests : IDisposable
         string path = Path.Combine(dir, name);
         File.WriteAllBytes(path, data);
         return path;
+    }
+
+    /// <summary>A read-only stream without seeking or length, like a network body.</summary>
+    private sealed class ForwardOnly(byte[] data) : Stream
+    {
+        private readonly MemoryStream inner = new(data);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, Math.Min(count, 1000));
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

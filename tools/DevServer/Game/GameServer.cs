@@ -23,9 +23,11 @@ public sealed class GameServer : IDisposable
     private int accepted;
     private volatile bool disposed;
 
-    /// <summary>Starts listening on <paramref name="loopback"/> (127.0.0.1 when null).</summary>
+    /// <summary>Starts listening on <paramref name="loopback"/> (127.0.0.1 when null) at
+    /// <paramref name="port"/> (0: one the system picks).</summary>
     /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
-    public GameServer(IPAddress? loopback = null)
+    /// <exception cref="SocketException">The port is taken.</exception>
+    public GameServer(IPAddress? loopback = null, int port = 0)
     {
         var address = loopback ?? IPAddress.Loopback;
         if (!IPAddress.IsLoopback(address))
@@ -33,7 +35,7 @@ public sealed class GameServer : IDisposable
             throw new ArgumentException("the local game server binds loopback only", nameof(loopback));
         }
         listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(address, 0));
+        listener.Bind(new IPEndPoint(address, port));
         listener.Listen(64);
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         Address = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]:{Port}" : $"{address}:{Port}";

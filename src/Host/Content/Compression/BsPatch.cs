@@ -47,22 +47,7 @@ public static class BsPatch
         ArgumentNullException.ThrowIfNull(oldStream);
         ArgumentNullException.ThrowIfNull(openPatch);
         ArgumentNullException.ThrowIfNull(newStream);
-        byte[] old = ReadAll(oldStream);
-        Header header;
-        using (var first = openPatch())
-        {
-            Span<byte> head = stackalloc byte[HeaderSize];
-            int got = first.ReadAtLeast(head, HeaderSize, throwOnEndOfStream: false);
-            long? length = first.CanSeek ? first.Length : null;
-            header = ReadHeader(head[..got], length);
-        }
-        long diffStart = HeaderSize + header.ControlLength;
-        long extraStart = diffStart + header.DiffLength;
-        byte[] result = Build(old, header,
-            () => ReadBlock(openPatch, HeaderSize, header.ControlLength, "control"),
-            () => ReadBlock(openPatch, diffStart, header.DiffLength, "difference"),
-            () => ReadBlock(openPatch, extraStart, -1, "extra"));
-        newStream.Write(result);
+        newStream.Write(ApplyOpened(ReadAll(oldStream), openPatch));
     }
 
     /// <summary>
@@ -76,13 +61,12 @@ public static class BsPatch
         ArgumentException.ThrowIfNullOrEmpty(oldPath);
         ArgumentException.ThrowIfNullOrEmpty(patchPath);
         ArgumentException.ThrowIfNullOrEmpty(newPath);
-        byte[] result;
-        using (var old = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        byte[] old;
+        using (var oldStream = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
         {
-            var output = new MemoryStream();
-            Apply(old, () => new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1), output);
-            result = output.GetBuffer().AsSpan(0, (int)output.Length).ToArray();
+            old = ReadAll(oldStream);
         }
+        byte[] result = ApplyOpened(old, () => new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1));
         AtomicFile.Write(newPath, dst => dst.Write(result));
     }
 
@@ -123,6 +107,24 @@ public static class BsPatch
                 $"patch blocks overrun the patch (control {ctrl} + difference {diff} bytes, {available} after the header)");
         }
         return new Header(ctrl, diff, (int)newSize);
+    }
+
+    private static byte[] ApplyOpened(byte[] old, Func<Stream> openPatch)
+    {
+        Header header;
+        using (var first = openPatch())
+        {
+            Span<byte> head = stackalloc byte[HeaderSize];
+            int got = first.ReadAtLeast(head, HeaderSize, throwOnEndOfStream: false);
+            long? length = first.CanSeek ? first.Length : null;
+            header = ReadHeader(head[..got], length);
+        }
+        long diffStart = HeaderSize + header.ControlLength;
+        long extraStart = diffStart + header.DiffLength;
+        return Build(old, header,
+            () => ReadBlock(openPatch, HeaderSize, header.ControlLength, "control"),
+            () => ReadBlock(openPatch, diffStart, header.DiffLength, "difference"),
+            () => ReadBlock(openPatch, extraStart, -1, "extra"));
     }
 
     private static byte[] Build(byte[] old, Header header, Func<ReadOnlyMemory<byte>> control,

@@ -1,5 +1,0 @@
-namespace Host.Boot;
-
-internal static class AssemblyMarker
-{
-}

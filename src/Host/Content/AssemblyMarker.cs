@@ -1,5 +1,0 @@
-namespace Host.Content;
-
-internal static class AssemblyMarker
-{
-}

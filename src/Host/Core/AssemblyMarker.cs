@@ -1,5 +1,0 @@
-namespace Host.Core;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,425 @@
+using System.Collections;
+using Engine;
+using Host.Core.Data;
+using Host.Core.Logging;
+
+namespace Host.Net;
+
+/// <summary>
+/// The message pump between the scripts and the game server. Scripts queue messages with
+/// <see cref="Send"/>; a sender thread writes them to the current <see cref="RealTimeClient"/>.
+/// Received messages and connection states are queued by the client's threads and handed to
+/// <see cref="Script"/> on the main thread: one message per frame, one state every 0.1 s.
+/// Script-facing members run on the main thread. Outgoing messages still queued when a
+/// connection breaks are sent on the next connection unless the script calls <see cref="Clear"/>.
+/// </summary>
+public sealed class NetworkProcessor : Behaviour
+{
+    /// <summary>A client still connecting after this many seconds is reported as failed.</summary>
+    public const float connectTimeout = 15.0f;
+
+    /// <summary>Spacing of state deliveries to the script, seconds.</summary>
+    public const float StateInterval = 0.1f;
+
+    // Lock order: clientLock may be held while taking a queue lock, never the reverse; no lock is
+    // held while a script function runs.
+    private readonly object clientLock = new();
+    private readonly object sendLock = new();
+    private readonly object receiveLock = new();
+    private readonly object stateLock = new();
+    private readonly Queue<RTCMessage> sendQueue = new();
+    private readonly Queue<RTCMessage> receiveQueue = new();
+    private readonly Queue<int> pendingStates = new();
+    private readonly ConnectionStateChangedHandler stateHandler;
+    private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
+
+    private string url = string.Empty;
+    private RealTimeClient? client;
+    private DataReceivedHandler? dataHandler;
+    private Sender? sender;
+    private int maxFrameLength = RealTimeClient.DefaultMaxFrameLength;
+    private static int liveSenders;
+
+    // Main thread only.
+    private Coroutine? stateRoutine;
+    private float connectTimer;
+    private RealTimeClient? timedClient;
+
+    /// <summary>Creates the pump; the engine does this through AddComponent.</summary>
+    public NetworkProcessor()
+    {
+        stateHandler = OnClientState;
+    }
+
+    /// <summary>Receiver of "Receive" and "OnConnStateChanged"; nothing is delivered while null.</summary>
+    public INetworkScript? Script { get; set; }
+
+    /// <summary>
+    /// Cap on received frame length and inflated size, bytes, for clients created from now on
+    /// (default <see cref="RealTimeClient.DefaultMaxFrameLength"/>).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Below 1.</exception>
+    public int MaxFrameLength
+    {
+        get => Volatile.Read(ref maxFrameLength);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Volatile.Write(ref maxFrameLength, value);
+        }
+    }
+
+    /// <summary>Sender threads not yet ended (a stopped one ends once its send returns).</summary>
+    internal static int LiveSenders => Volatile.Read(ref liveSenders);
+
+    internal RealTimeClient? CurrentClient => Volatile.Read(ref client);
+
+    internal bool SenderRunning => Volatile.Read(ref sender) is { Running: true };
+
+    internal int SendQueueCount
+    {
+        get
+        {
+            lock (sendLock)
+            {
+                return sendQueue.Count;
+            }
+        }
+    }
+
+    internal int ReceiveQueueCount
+    {
+        get
+        {
+            lock (receiveLock)
+            {
+                return receiveQueue.Count;
+            }
+        }
+    }
+
+    internal int PendingStateCount
+    {
+        get
+        {
+            lock (stateLock)
+            {
+                return pendingStates.Count;
+            }
+        }
+    }
+
+    /// <summary>Stores the game-server address ("host:port", "[v6]:port"), then <see cref="Clear"/>s.</summary>
+    public void SetServerURL(string? url)
+    {
+        this.url = url ?? string.Empty;
+        Clear();
+    }
+
+    /// <summary>
+    /// Queues the message's bytes for sending and makes sure a connection exists or is coming.
+    /// A null message is ignored.
+    /// </summary>
+    /// <exception cref="ArgumentException">No server address was set; nothing was queued.</exception>
+    public void Send(StringBytes? message)
+    {
+        if (message == null)
+        {
+            return;
+        }
+        if (url.Length == 0)
+        {
+            throw new ArgumentException("set the game-server address before sending");
+        }
+        var m = new RTCMessage(message.bytes);
+        lock (sendLock)
+        {
+            sendQueue.Enqueue(m);
+        }
+        lock (clientLock)
+        {
+            if (client != null)
+            {
+                sender?.Wake.Set();
+                return;
+            }
+            Open();
+        }
+    }
+
+    /// <summary>Tears the connection down and empties both message queues; pending states stay.</summary>
+    public void Clear()
+    {
+        lock (clientLock)
+        {
+            Teardown();
+        }
+        lock (sendLock)
+        {
+            sendQueue.Clear();
+        }
+        lock (receiveLock)
+        {
+            receiveQueue.Clear();
+        }
+    }
+
+    /// <summary>Tears the connection down and connects anew (queued messages are kept).</summary>
+    public void ReConnect()
+    {
+        lock (clientLock)
+        {
+            Teardown();
+            if (url.Length == 0)
+            {
+                Logger.LogError("game server: ReConnect without an address");
+                return;
+            }
+            Open();
+        }
+    }
+
+    /// <summary>Handles a client state; internal so a test can replay a late event of a torn-down client.</summary>
+    internal void OnClientState(RealTimeClient from, ConnectState state)
+    {
+        lock (clientLock)
+        {
+            if (!ReferenceEquals(from, client))
+            {
+                return; // a client already torn down: its late events mean nothing now
+            }
+            lock (stateLock)
+            {
+                pendingStates.Enqueue((int)state);
+            }
+            switch (state)
+            {
+                case ConnectState.disconnected:
+                case ConnectState.connectFail:
+                case ConnectState.connectUnknown:
+                    Teardown();
+                    break;
+                case ConnectState.connected:
+                    StartSender(from);
+                    break;
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Deactivation stops routines, a disabled component keeps them: start at most one.
+        if (stateRoutine == null || stateRoutine.IsDone)
+        {
+            stateRoutine = StartCoroutine(DeliverStates());
+        }
+    }
+
+    protected override void Update()
+    {
+        var c = Volatile.Read(ref client);
+        if (!ReferenceEquals(c, timedClient))
+        {
+            timedClient = c;
+            connectTimer = 0f;
+        }
+        if (c != null && c.State == ConnectState.connecting)
+        {
+            // Real seconds: a paused game clock must not keep a dead connect alive.
+            connectTimer += Time.unscaledDeltaTime;
+            if (connectTimer > connectTimeout)
+            {
+                Logger.LogWarning($"game server: no connection to {url} after {connectTimeout} s");
+                connectTimer = 0f;
+                OnClientState(c, ConnectState.connectFail);
+            }
+        }
+        RTCMessage? message;
+        lock (receiveLock)
+        {
+            receiveQueue.TryDequeue(out message);
+        }
+        var script = Script;
+        if (message?.Content != null && script != null)
+        {
+            try
+            {
+                script.Receive(message.Content);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Logger.LogError($"game server: script Receive failed: {ex}");
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        lock (clientLock)
+        {
+            Teardown();
+        }
+    }
+
+    private IEnumerator DeliverStates()
+    {
+        while (true)
+        {
+            var has = false;
+            var state = 0;
+            lock (stateLock)
+            {
+                has = pendingStates.TryDequeue(out state);
+            }
+            var script = Script;
+            if (has && script != null)
+            {
+                try
+                {
+                    script.OnConnStateChanged(state);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Logger.LogError($"game server: script OnConnStateChanged failed: {ex}");
+                }
+            }
+            yield return stateWait;
+        }
+    }
+
+    // Under clientLock.
+    private void Open()
+    {
+        var c = new RealTimeClient(url) { MaxFrameLength = MaxFrameLength };
+        var onData = new DataReceivedHandler(m => OnClientData(c, m));
+        c.ConnectionStateChangedEvent += stateHandler;
+        c.DataReceivedEvent += onData;
+        client = c;
+        dataHandler = onData;
+        try
+        {
+            c.Connect();
+        }
+        catch (ArgumentException ex)
+        {
+            // An address with no host part: reported like any failed connect.
+            Logger.LogError($"game server: cannot connect to '{url}': {ex.Message}");
+            OnClientState(c, ConnectState.connectFail);
+        }
+    }
+
+    // Under clientLock. Handlers come off first, so Disconnect raises nothing into the pump.
+    private void Teardown()
+    {
+        var c = client;
+        if (c != null)
+        {
+            c.ConnectionStateChangedEvent -= stateHandler;
+            if (dataHandler != null)
+            {
+                c.DataReceivedEvent -= dataHandler;
+            }
+            Volatile.Write(ref client, null);
+            dataHandler = null;
+            c.Disconnect();
+        }
+        var s = sender;
+        if (s != null)
+        {
+            s.Running = false;
+            s.Wake.Set();
+            Volatile.Write(ref sender, null);
+        }
+    }
+
+    // Under clientLock.
+    private void StartSender(RealTimeClient c)
+    {
+        if (sender is { Running: true })
+        {
+            return;
+        }
+        var s = new Sender(c);
+        Volatile.Write(ref sender, s);
+        new Thread(() => RunSender(s)) { IsBackground = true, Name = "game-server sender" }.Start();
+    }
+
+    private void OnClientData(RealTimeClient from, RTCMessage message)
+    {
+        lock (receiveLock)
+        {
+            // Checked under the queue lock: Clear drops the client before it empties this queue,
+            // so nothing of a torn-down connection lands after a Clear.
+            if (ReferenceEquals(Volatile.Read(ref client), from))
+            {
+                receiveQueue.Enqueue(message);
+            }
+        }
+    }
+
+    private void RunSender(Sender s)
+    {
+        Interlocked.Increment(ref liveSenders);
+        try
+        {
+            SendLoop(s);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref liveSenders);
+        }
+    }
+
+    private void SendLoop(Sender s)
+    {
+        while (s.Running)
+        {
+            // Cleared before looking at the queue, so a Send signalled after this is never missed.
+            s.Wake.Reset();
+            RTCMessage? message = null;
+            if (s.Client.State == ConnectState.connected)
+            {
+                lock (sendLock)
+                {
+                    sendQueue.TryDequeue(out message);
+                }
+            }
+            if (message == null)
+            {
+                s.Wake.Wait();
+                continue;
+            }
+            try
+            {
+                s.Client.SendRTCMessage(message);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Logger.LogWarning($"game server: sender stopped: {ex.Message}");
+                if (s.Running)
+                {
+                    OnClientState(s.Client, ConnectState.connectFail);
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>One sender thread: its own run flag, its own wake event and its own client, so a
+    /// stopped sender never sends again and no event is shared with a later one.</summary>
+    private sealed class Sender(RealTimeClient client)
+    {
+        private volatile bool running = true;
+
+        public RealTimeClient Client { get; } = client;
+
+        // Never disposed: it holds no OS handle, and a late sender may still touch it.
+        public ManualResetEventSlim Wake { get; } = new(true);
+
+        public bool Running
+        {
+            get => running;
+            set => running = value;
+        }
+    }
+}

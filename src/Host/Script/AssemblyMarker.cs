@@ -1,5 +1,0 @@
-namespace Host.Script;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,41 @@
+namespace Host.Script;
+
+/// <summary>
+/// What a subsystem's registration (<see cref="LuaBindings.Register"/>) gets to bind its classes
+/// into a new Lua state. Main thread only; valid only during the registration call.
+/// </summary>
+public sealed class LuaBinder
+{
+    private readonly LuaState state;
+
+    internal LuaBinder(LuaState state) => this.state = state;
+
+    /// <summary>The subsystem whose registration is running (for logs).</summary>
+    public string Owner { get; internal set; } = string.Empty;
+
+    /// <summary>
+    /// Binds the public static methods of <paramref name="type"/> as a global table of functions
+    /// named <paramref name="globalName"/> (default: the type's short name); overloads are chosen by
+    /// the arguments. Failures are logged and leave the global unset.
+    /// </summary>
+    public void AddStaticClass(Type type, string? globalName = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        state.BindStaticClass(type, globalName ?? type.Name);
+    }
+
+    /// <summary>Binds <paramref name="instance"/> as the global <paramref name="globalName"/>: a userdata whose public members scripts call with ":".</summary>
+    public void AddInstance(string globalName, object instance)
+    {
+        ArgumentNullException.ThrowIfNull(globalName);
+        ArgumentNullException.ThrowIfNull(instance);
+        state.SetGlobal(globalName, instance);
+    }
+
+    /// <summary>Sets a plain global value (number, string, bool), converted like a call argument.</summary>
+    public void AddValue(string globalName, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(globalName);
+        state.SetGlobal(globalName, value);
+    }
+}

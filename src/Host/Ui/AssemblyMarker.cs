@@ -1,5 +1,0 @@
-namespace Host.Ui;
-
-internal static class AssemblyMarker
-{
-}
