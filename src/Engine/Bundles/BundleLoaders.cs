@@ -43,6 +43,7 @@ public static class BundleLoaders
             return atlas;
         };
         loaders[BundleAssetKind.Data] = LoadData;
+        Rendering.RenderingAssets.RegisterLoaders();
     }
 
     private static EngineObject? LoadData(BundleLoadContext c)

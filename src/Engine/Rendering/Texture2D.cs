@@ -149,6 +149,15 @@ public sealed class Texture2D : Texture
         ReleaseHandle();
     }
 
+    /// <summary>A new texture from PNG bytes. Throws <see cref="InvalidDataException"/> for a corrupt or unsupported file.</summary>
+    public static Texture2D FromPng(ReadOnlySpan<byte> png, string name)
+    {
+        var rgba = PngDecoder.Decode(png, out var w, out var h);
+        var t = new Texture2D(w, h) { Name = name };
+        t.SetFromTopDown(rgba, w, h);
+        return t;
+    }
+
     /// <summary>
     /// Replaces size and texels with a decoded PNG and uploads it. A corrupt or unsupported file is
     /// logged, leaves the texture as it was and returns false.
@@ -166,6 +175,13 @@ public sealed class Texture2D : Texture
             LogSink.Write(LogLevel.Error, $"Texture \"{Name}\": cannot load image: {e.Message}");
             return false;
         }
+        SetFromTopDown(rgba, w, h);
+        Apply();
+        return true;
+    }
+
+    private void SetFromTopDown(byte[] rgba, int w, int h)
+    {
         if (w != Width || h != Height)
         {
             Reinitialize(w, h);
@@ -180,8 +196,6 @@ public sealed class Texture2D : Texture
                 pixels[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
             }
         }
-        Apply();
-        return true;
     }
 
     /// <summary>Uploads the CPU texels to the device now (one upload per call).</summary>
