@@ -154,7 +154,8 @@ public class AssetBundleTests : IDisposable
         Assert.Null(ui.LoadAsset<GameObject>("broken.prefab"));
         Assert.Null(ui.LoadAsset<DataAsset>("bad.asset"));
         Assert.Null(ui.LoadAsset("logo.png", typeof(EngineObject)));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("No loader for Texture"));
+        // Two bytes of a PNG signature: the rendering layer's texture loader refuses them.
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("Cannot load ui:assets/hotres/textures/logo.png") && l.Message.Contains("PNG"));
         Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.prefab"));
     }
 
