@@ -295,7 +295,7 @@ public class BehaviourTests : LuaTestBase
         DropTable();
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.True(state.PendingReleases >= 2);
+        Assert.True(state.PendingReleases >= 3);
 
         Manager.CallMyFuntion("AnyName");
         Eval("return 1");
@@ -307,5 +307,6 @@ public class BehaviourTests : LuaTestBase
     {
         var table = new MyLuaTable("test/events");
         Assert.NotNull(table.GetFunction("Update"));
+        Assert.False(Manager.GetFunction("print").IsEmpty);
     }
 }
