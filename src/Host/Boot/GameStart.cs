@@ -75,7 +75,7 @@ public partial class GameStart : Behaviour
     public static string AppIDIOS => BootSettings.Get(BootSettings.SupportAppIdIOSKey, BootSettings.DefaultSupportAppIdIOS);
 
     /// <summary>Set in the scene: a video-test build.</summary>
-    public bool IsVideoTest { get; set; }
+    public bool IsVideoTest;
 
     /// <summary>Failed sign-on attempts in a row.</summary>
     public int RetryCount { get; private set; }
@@ -189,8 +189,8 @@ public partial class GameStart : Behaviour
             State = BootState.FailedBox;
             Services.MessageBoxes.Show(new MessageBoxSpec(
                 "connect_not_reachable",
-                new MessageBoxButton("retry", true, ConnectSSO),
-                new MessageBoxButton("leave_game", true, Services.Platform.QuitGame),
+                new BoxButton("retry", true, ConnectSSO),
+                new BoxButton("leave_game", true, Services.Platform.QuitGame),
                 ShowContact: false,
                 CountdownSeconds: 0));
             return;
@@ -330,8 +330,8 @@ public partial class GameStart : Behaviour
         State = BootState.FailedBox;
         Services.MessageBoxes.Show(new MessageBoxSpec(
             "connect_fail",
-            new MessageBoxButton("retry", true, ConnectSSO),
-            new MessageBoxButton("leave_game", true, Services.Platform.QuitGame),
+            new BoxButton("retry", true, ConnectSSO),
+            new BoxButton("leave_game", true, Services.Platform.QuitGame),
             ShowContact: true,
             CountdownSeconds: 0));
     }
@@ -427,8 +427,8 @@ public partial class GameStart : Behaviour
         State = BootState.UpdateBox;
         Services.MessageBoxes.Show(new MessageBoxSpec(
             "upgrade_msg",
-            new MessageBoxButton("upgrade", false, () => OpenUpdateLink(download)),
-            new MessageBoxButton("update_later", true, EnterMain),
+            new BoxButton("upgrade", false, () => OpenUpdateLink(download)),
+            new BoxButton("update_later", true, EnterMain),
             ShowContact: false,
             CountdownSeconds: 0));
     }
@@ -442,7 +442,7 @@ public partial class GameStart : Behaviour
                 State = BootState.ClosedBox;
                 Services.MessageBoxes.Show(new MessageBoxSpec(
                     answer.err == HttpProtocol.ErrorServerClosed ? "server_closed" : "velmo_closed",
-                    new MessageBoxButton("leave_game", true, Services.Platform.QuitGame),
+                    new BoxButton("leave_game", true, Services.Platform.QuitGame),
                     null,
                     ShowContact: true,
                     CountdownSeconds: answer.err_t > 0 ? answer.err_t : DefaultClosedCountdown));
@@ -452,8 +452,8 @@ public partial class GameStart : Behaviour
                 State = BootState.UpdateBox;
                 Services.MessageBoxes.Show(new MessageBoxSpec(
                     "upgrade_msg",
-                    new MessageBoxButton("upgrade", false, () => OpenUpdateLink(download)),
-                    new MessageBoxButton("leave_game", true, Services.Platform.QuitGame),
+                    new BoxButton("upgrade", false, () => OpenUpdateLink(download)),
+                    new BoxButton("leave_game", true, Services.Platform.QuitGame),
                     ShowContact: false,
                     CountdownSeconds: 0));
                 return;

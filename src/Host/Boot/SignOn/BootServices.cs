@@ -5,38 +5,23 @@ using Host.Core.Logging;
 namespace Host.Boot.SignOn;
 
 /// <summary>
-/// The collaborators of the boot object. The executable wires the real ones before the login scene
-/// loads; until then each default logs what it was asked and does nothing (the transport, host
-/// lookup and platform defaults are real). Main thread.
+/// The collaborators of the boot object. The Lua manager, message boxes, transport and host lookup
+/// are the real ones by default; the executable wires the resource manager's hand-over before the
+/// login scene loads (until then that default logs what it was asked). Main thread.
 /// </summary>
 public sealed class BootServices
 {
-    public ILuaStartup Lua { get; set; } = new UnwiredLua();
+    public ILuaStartup Lua { get; set; } = new LuaManagerStartup();
 
     public IContentHandOver Content { get; set; } = new UnwiredContent();
 
-    public IMessageBoxes MessageBoxes { get; set; } = new LoggedBoxes();
+    public IMessageBoxes MessageBoxes { get; set; } = new UiMessageBoxes();
 
     public IBootPlatform Platform { get; set; } = new DesktopPlatform();
 
     public ISignOnTransport Transport { get; set; } = new HttpSignOnTransport();
 
     public IHostLookup HostLookup { get; set; } = new DnsHostLookup();
-
-    private sealed class UnwiredLua : ILuaStartup
-    {
-        public void StartInit() => Logger.LogWarning("Lua manager not wired: StartInit");
-
-        public void ClearGlobalValues()
-        {
-        }
-
-        public void AddGlobalValue(string name, string value)
-        {
-        }
-
-        public void DestroyLuaState() => Logger.LogWarning("Lua manager not wired: DestroyLuaState");
-    }
 
     private sealed class UnwiredContent : IContentHandOver
     {
@@ -51,11 +36,6 @@ public sealed class BootServices
             Logger.LogWarning("Bundle manager not wired: Main.prefab");
             return null;
         }
-    }
-
-    private sealed class LoggedBoxes : IMessageBoxes
-    {
-        public void Show(MessageBoxSpec box) => Logger.LogWarning("Message box (no UI wired): " + box.TextKey);
     }
 
     private sealed class DesktopPlatform : IBootPlatform

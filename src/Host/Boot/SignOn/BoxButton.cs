@@ -1,4 +1,4 @@
 namespace Host.Boot.SignOn;
 
 /// <summary>A message-box button: caption key, whether a click closes the box first, and what the click does.</summary>
-public sealed record MessageBoxButton(string CaptionKey, bool Closes, Action Click);
+public sealed record BoxButton(string CaptionKey, bool Closes, Action Click);

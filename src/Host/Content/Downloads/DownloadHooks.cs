@@ -1,0 +1,141 @@
+using Engine.Platform;
+using Host.Core.Data;
+using Host.Core.Logging;
+
+namespace Host.Content.Downloads;
+
+/// <summary>
+/// What the downloads need from layers above or beside them: localised texts, boxes and toasts,
+/// the content-server address and its rotation, reachability, the quit actions, the sign-on's
+/// manifest bytes, the language and the image-server addresses. Start-up code fills them; the
+/// defaults keep everything working headless (keys stand for their texts, boxes are logged).
+/// Main thread only.
+/// </summary>
+public static class DownloadHooks
+{
+    /// <summary>The localised text of a key; the key itself by default.</summary>
+    public static Func<string, string> GetString { get; set; } = DefaultGetString;
+
+    /// <summary>Boxes and toasts; when null a box's text is logged as an error and a toast as a line.</summary>
+    public static IDownloadDialogs? Dialogs { get; set; }
+
+    /// <summary>The current content-server address with its platform folder, ending in "/".</summary>
+    public static Func<string> CdnUrl { get; set; } = DefaultCdnUrl;
+
+    /// <summary>Moves to the next content server.</summary>
+    public static Action ChangeCdnPath { get; set; } = Nothing;
+
+    /// <summary>How the device reaches the internet now.</summary>
+    public static Func<NetworkReachability> Reachability { get; set; } = DefaultReachability;
+
+    /// <summary>Asks the player whether to leave the game.</summary>
+    public static Action AskQuitGame { get; set; } = Utils.AskQuitGame;
+
+    /// <summary>Ends the game at once.</summary>
+    public static Action QuitGame { get; set; } = Application.Quit;
+
+    /// <summary>The storage folder, ending in "/".</summary>
+    public static Func<string> StorageFolder { get; set; } = DefaultStorageFolder;
+
+    /// <summary>The in-package address of a packaged file.</summary>
+    public static Func<string, string> InpackUrl { get; set; } = DefaultInpackUrl;
+
+    /// <summary>The compressed server manifest of the last sign-on answer, or null.</summary>
+    public static Func<byte[]?> ManifestFromSso { get; set; } = NoManifest;
+
+    /// <summary>Forgets the sign-on's manifest bytes.</summary>
+    public static Action ClearManifestFromSso { get; set; } = Nothing;
+
+    /// <summary>The current language number.</summary>
+    public static Func<int> GetLanguage { get; set; } = DefaultLanguage;
+
+    /// <summary>Address that a picture's server name is appended to.</summary>
+    public static Func<string> DownloadHeaderImageUrl { get; set; } = Empty;
+
+    /// <summary>Address pictures are posted to.</summary>
+    public static Func<string> UploadHeaderImageUrl { get; set; } = Empty;
+
+    /// <summary>Calls a global script function with one argument.</summary>
+    public static Action<string, object?> CallScript { get; set; } = DefaultCallScript;
+
+    /// <summary>Puts every hook back to its default (tests, full restarts).</summary>
+    public static void Reset()
+    {
+        GetString = DefaultGetString;
+        Dialogs = null;
+        CdnUrl = DefaultCdnUrl;
+        ChangeCdnPath = Nothing;
+        Reachability = DefaultReachability;
+        AskQuitGame = Utils.AskQuitGame;
+        QuitGame = Application.Quit;
+        StorageFolder = DefaultStorageFolder;
+        InpackUrl = DefaultInpackUrl;
+        ManifestFromSso = NoManifest;
+        ClearManifestFromSso = Nothing;
+        GetLanguage = DefaultLanguage;
+        DownloadHeaderImageUrl = Empty;
+        UploadHeaderImageUrl = Empty;
+        CallScript = DefaultCallScript;
+    }
+
+    /// <summary>The storage path of a file name.</summary>
+    public static string LocalPath(string name) => StorageFolder() + name;
+
+    /// <summary>Shows a box through <see cref="Dialogs"/>, or logs its text when there is none.</summary>
+    public static IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
+    {
+        var dialogs = Dialogs;
+        if (dialogs == null)
+        {
+            Logger.LogError("Message box: " + text);
+            return ClosedBox.Instance;
+        }
+        return dialogs.ShowMessageBox(text, buttons, showContact, countdown);
+    }
+
+    /// <summary>Shows a toast through <see cref="Dialogs"/>, or logs it when there is none.</summary>
+    public static void ShowToast(string text)
+    {
+        var dialogs = Dialogs;
+        if (dialogs == null)
+        {
+            Logger.Log("Toast: " + text);
+            return;
+        }
+        dialogs.ShowToast(text);
+    }
+
+    private static string DefaultGetString(string key) => key;
+
+    private static string DefaultCdnUrl() => string.Empty;
+
+    private static NetworkReachability DefaultReachability() => Application.InternetReachability;
+
+    private static string DefaultStorageFolder() => Application.StorageFolder + "/";
+
+    private static string DefaultInpackUrl(string name) => Application.PackageUrl + name;
+
+    private static byte[]? NoManifest() => null;
+
+    private static int DefaultLanguage() => 10;
+
+    private static string Empty() => string.Empty;
+
+    private static void Nothing()
+    {
+    }
+
+    private static void DefaultCallScript(string function, object? argument) =>
+        Logger.LogWarning("No script host for " + function);
+
+    private sealed class ClosedBox : IMessageBoxHandle
+    {
+        public static readonly ClosedBox Instance = new();
+
+        public bool IsOpen => false;
+
+        public void Close()
+        {
+        }
+    }
+}
