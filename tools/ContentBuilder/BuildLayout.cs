@@ -22,7 +22,7 @@ public sealed class BuildLayout
 
     /// <summary>The bundles, in the order the manifests list them.</summary>
     [JsonPropertyName("bundles")]
-    public List<BundleSpec> Bundles { get; set; } = [];
+    public List<LayoutBundle> Bundles { get; set; } = [];
 
     /// <summary>Reads and checks the layout file of <paramref name="sourceFolder"/>.</summary>
     /// <exception cref="ContentBuildException">The file is missing, not valid JSON, or describes an impossible build.</exception>
@@ -54,7 +54,7 @@ public sealed class BuildLayout
     /// <exception cref="ContentBuildException">A name is unsafe or repeated, a folder is missing or outside the source, a dependency is unknown or circular.</exception>
     public void Check(string sourceFolder)
     {
-        var byName = new Dictionary<string, BundleSpec>(StringComparer.OrdinalIgnoreCase);
+        var byName = new Dictionary<string, LayoutBundle>(StringComparer.OrdinalIgnoreCase);
         var root = Path.GetFullPath(sourceFolder);
         foreach (var b in Bundles)
         {
@@ -93,7 +93,7 @@ public sealed class BuildLayout
         }
     }
 
-    private static void CheckCycle(BundleSpec b, Dictionary<string, BundleSpec> byName, HashSet<string> done, List<string> path)
+    private static void CheckCycle(LayoutBundle b, Dictionary<string, LayoutBundle> byName, HashSet<string> done, List<string> path)
     {
         if (done.Contains(b.Name))
         {

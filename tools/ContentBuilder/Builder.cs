@@ -67,29 +67,29 @@ public sealed class Builder
         var prefabNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var patches = previous == null ? null : new Dictionary<string, uint>(StringComparer.Ordinal);
         var n = 0;
-        foreach (var spec in layout.Bundles)
+        foreach (var layoutBundle in layout.Bundles)
         {
             n++;
-            var (bytes, assets) = BuildBundle(source, spec, textures, prefabNames);
-            File.WriteAllBytes(Path.Combine(bundleDir, spec.Name), bytes);
+            var (bytes, assets) = BuildBundle(source, layoutBundle, textures, prefabNames);
+            File.WriteAllBytes(Path.Combine(bundleDir, layoutBundle.Name), bytes);
             var packed = LzmaAlone.Encode(bytes, options.Preset);
-            File.WriteAllBytes(Path.Combine(cdnDir, spec.Name), packed);
-            if (spec.Package)
+            File.WriteAllBytes(Path.Combine(cdnDir, layoutBundle.Name), packed);
+            if (layoutBundle.Package)
             {
-                File.WriteAllBytes(Path.Combine(packageDir, spec.Name), packed);
+                File.WriteAllBytes(Path.Combine(packageDir, layoutBundle.Name), packed);
             }
             var line = new AB
             {
-                bundle = spec.Name,
-                priority = spec.Priority,
+                bundle = layoutBundle.Name,
+                priority = layoutBundle.Priority,
                 assets = assets,
-                dependencies = spec.Dependencies,
+                dependencies = layoutBundle.Dependencies,
                 size = Kilobytes(packed.Length),
                 hash2 = ContentHash.OfBytes(packed),
                 hash = ContentHash.OfBytes(bytes),
             };
-            var (patchedFrom, patchBytes) = MakePatch(previous, spec.Name, bytes, line.hash, patchDir, patches);
-            built.Add(new BuiltBundle(line, bytes.Length, packed.Length, spec.Package, patchedFrom, patchBytes));
+            var (patchedFrom, patchBytes) = MakePatch(previous, layoutBundle.Name, bytes, line.hash, patchDir, patches);
+            built.Add(new BuiltBundle(line, bytes.Length, packed.Length, layoutBundle.Package, patchedFrom, patchBytes));
             options.Progress?.Invoke(ProgressLine(n, layout.Bundles.Count, built[^1]));
         }
 
@@ -130,22 +130,22 @@ public sealed class Builder
         return new BuildResult(built, textures, full, inpack, server, field);
     }
 
-    private static (byte[] Bytes, string[] Assets) BuildBundle(string source, BundleSpec spec, List<TexInfo> textures, HashSet<string> prefabNames)
+    private static (byte[] Bytes, string[] Assets) BuildBundle(string source, LayoutBundle layoutBundle, List<TexInfo> textures, HashSet<string> prefabNames)
     {
-        var folder = Path.Combine(source, spec.Folder);
-        var writer = new BundleWriter(spec.Name);
-        foreach (var d in spec.Dependencies)
+        var folder = Path.Combine(source, layoutBundle.Folder);
+        var writer = new BundleWriter(layoutBundle.Name);
+        foreach (var d in layoutBundle.Dependencies)
         {
             writer.AddDependency(d);
         }
-        var root = spec.EffectiveAssetRoot;
+        var root = layoutBundle.EffectiveAssetRoot;
         var assets = new List<string>();
-        var scripts = FullManifest.IsLuaBundle(spec.Name);
+        var scripts = FullManifest.IsLuaBundle(layoutBundle.Name);
         foreach (var rel in SourceFiles(folder))
         {
             var assetPath = root + rel;
-            CheckAssetPath(assetPath, spec.Name);
-            var where = spec.Name + ":" + rel;
+            CheckAssetPath(assetPath, layoutBundle.Name);
+            var where = layoutBundle.Name + ":" + rel;
             var bytes = File.ReadAllBytes(Path.Combine(folder, rel));
             var kind = BundleFormat.KindForPath(assetPath);
             if (kind is BundleAssetKind.Prefab or BundleAssetKind.Scene or BundleAssetKind.Material or BundleAssetKind.Data or BundleAssetKind.Atlas)

@@ -208,8 +208,13 @@ public sealed class ResManagerTests : IDisposable
     public void TextureFallsBackToTheBuiltInDefault()
     {
         var res = MakeResManager(out _);
-        var fallback = new TextAsset("stands in for a texture");
+        var fallback = new Engine.Rendering.Texture2D(2, 2);
         Resources.RegisterBuiltin("default", () => fallback);
+        scene.AddBundle("a", [], "Assets/HotRes/a/NotATexture.txt");
+        res.AddAB(scene.Manifest.Get("a")!);
+        BundleManager.Instance.SetFetcher(res);
+
+        Assert.Same(fallback, res.GetTexture("NotATexture.txt"));
 
         Assert.Same(fallback, res.GetTexture("missing.png"));
     }

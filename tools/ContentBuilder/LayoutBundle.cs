@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace ContentBuilder;
 
 /// <summary>One bundle of the layout file: which source folder becomes which bundle.</summary>
-public sealed class BundleSpec
+public sealed class LayoutBundle
 {
     /// <summary>The bundle's name (also its file name on the content servers and in storage).</summary>
     [JsonPropertyName("name")]
