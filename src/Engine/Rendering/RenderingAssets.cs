@@ -4,24 +4,22 @@ using Engine.Bundles;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Bundle loaders of the rendering layer: textures (PNG), shaders (JSON shader description, see
-/// docs/shader-format.md; registered by name as they load) and materials (JSON). A payload that
-/// cannot be read throws <see cref="InvalidDataException"/>, which the bundle logs. Main thread only.
+/// The rendering layer's shader loader: a JSON shader description (docs/shader-format.md), registered
+/// by name as it loads. Textures and materials load through the engine's own bundle loaders. A
+/// description that cannot be read throws <see cref="InvalidDataException"/>, which the bundle logs.
+/// Main thread only.
 /// </summary>
 public static class RenderingAssets
 {
-    /// <summary>Registers the three loaders with <see cref="BundleLoaders"/> and reports texture sizes to the UI.</summary>
+    /// <summary>Registers the shader loader with <see cref="BundleLoaders"/>.</summary>
     public static void RegisterLoaders()
     {
-        BundleLoaders.Register(BundleAssetKind.Texture, static c => Texture2D.FromPng(c.Entry.Payload.Span, c.Entry.Name));
         BundleLoaders.Register(BundleAssetKind.Shader, static c =>
         {
             var shader = ParseShader(c.Entry.Payload.Span, c.Where);
             Shader.Register(shader);
             return shader;
         });
-        BundleLoaders.Register(BundleAssetKind.Material, static c => ParseMaterial(c.Entry.Payload.Span, c.Where, c.Entry.Name, (path, bundle) => c.ResolveAsset(path, bundle, typeof(Texture)) as Texture));
-        UI.TextureSize.Of = static o => o is Texture t ? (t.Width, t.Height) : (0, 0);
     }
 
     /// <summary>Reads a shader description. Throws <see cref="InvalidDataException"/> naming <paramref name="where"/>.</summary>
@@ -52,53 +50,6 @@ public static class RenderingAssets
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new InvalidDataException($"{where}: bad shader description: {e.Message}", e);
-        }
-    }
-
-    /// <summary>
-    /// Reads a material description; <paramref name="resolveTexture"/> turns a texture reference
-    /// (asset path and optional bundle) into a texture. Throws <see cref="InvalidDataException"/>.
-    /// </summary>
-    public static Material ParseMaterial(ReadOnlySpan<byte> json, string where, string name, Func<string, string?, Texture?> resolveTexture)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            var root = doc.RootElement;
-            var shaderName = root.TryGetProperty("shader", out var s) ? s.GetString() : null;
-            var m = new Material(Shader.Find(shaderName)) { Name = root.TryGetProperty("name", out var n) ? n.GetString() ?? name : name };
-            if (root.TryGetProperty("renderQueue", out var q))
-            {
-                m.RenderQueue = q.GetInt32();
-            }
-            Each(root, "floats", (k, v) => m.SetFloat(k, v.GetSingle()));
-            Each(root, "colors", (k, v) => m.SetColor(k, (Color)Vector(v)));
-            Each(root, "vectors", (k, v) => m.SetVector(k, Vector(v)));
-            Each(root, "textureScales", (k, v) => { var x = Vector(v); m.SetTextureScale(k, new Vector2(x.x, x.y)); });
-            Each(root, "textureOffsets", (k, v) => { var x = Vector(v); m.SetTextureOffset(k, new Vector2(x.x, x.y)); });
-            Each(root, "textures", (k, v) =>
-            {
-                Texture? t = null;
-                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$builtin", out var b))
-                {
-                    t = Texture2D.Builtin(b.GetString() ?? "white");
-                }
-                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var a))
-                {
-                    t = resolveTexture(a.GetString() ?? "", v.TryGetProperty("$bundle", out var bn) ? bn.GetString() : null);
-                }
-                else if (v.ValueKind == JsonValueKind.String)
-                {
-                    t = TextureRegistry.Find(v.GetString());
-                }
-                m.SetTexture(k, t);
-            });
-            return m;
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            throw new InvalidDataException($"{where}: bad material description: {e.Message}", e);
         }
     }
 
@@ -137,17 +88,6 @@ public static class RenderingAssets
             ZWrite = !p.TryGetProperty("zWrite", out var zw) || zw.GetBoolean(),
         };
         return pass;
-    }
-
-    private static void Each(JsonElement root, string key, Action<string, JsonElement> set)
-    {
-        if (root.TryGetProperty(key, out var obj))
-        {
-            foreach (var kv in obj.EnumerateObject())
-            {
-                set(kv.Name, kv.Value);
-            }
-        }
     }
 
     private static Vector4 Vector(JsonElement v)

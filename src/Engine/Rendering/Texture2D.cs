@@ -149,15 +149,6 @@ public sealed class Texture2D : Texture
         ReleaseHandle();
     }
 
-    /// <summary>A new texture from PNG bytes. Throws <see cref="InvalidDataException"/> for a corrupt or unsupported file.</summary>
-    public static Texture2D FromPng(ReadOnlySpan<byte> png, string name)
-    {
-        var rgba = PngDecoder.Decode(png, out var w, out var h);
-        var t = new Texture2D(w, h) { Name = name };
-        t.SetFromTopDown(rgba, w, h);
-        return t;
-    }
-
     /// <summary>
     /// Replaces size and texels with a decoded PNG and uploads it. A corrupt or unsupported file is
     /// logged, leaves the texture as it was and returns false.

@@ -30,9 +30,9 @@ public class RenderingAssetsTests : RenderingFixture
         w.AddText("Assets/Shaders/blur.shader", BundleAssetKind.Shader, BlurShader);
         w.AddText("Assets/Mats/grid.mat", BundleAssetKind.Material, """
             { "shader": "Custom/BlurOnce", "renderQueue": 3001,
-              "floats": { "_Light": 0.25 }, "colors": { "_Color": [0, 1, 0, 0.5] },
-              "textures": { "_MainTex": { "$asset": "Assets/Tex/grid.png" }, "_Mask": { "$builtin": "gray" } },
-              "textureScales": { "_MainTex": [4, 2] } }
+              "floats": { "_Light": 0.25 }, "colors": { "_Color": { "r": 0, "g": 1, "b": 0, "a": 0.5 } },
+              "textures": { "_MainTex": { "$asset": "Assets/Tex/grid.png" }, "_Mask": { "$builtin": "default" } },
+              "textureScales": { "_MainTex": { "x": 4, "y": 2 } } }
             """);
         var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
         try
@@ -47,9 +47,8 @@ public class RenderingAssetsTests : RenderingFixture
             var tex = Assert.IsType<Texture2D>(mat.MainTexture);
             Assert.Equal((2, 1), (tex.Width, tex.Height));
             Assert.Same(tex, bundle.LoadAsset<Texture>("Assets/Tex/grid.png"));
-            Assert.Same(Texture2D.Builtin("gray"), mat.GetTexture("_Mask"));
+            Assert.Same(Texture2D.Builtin("default"), mat.GetTexture("_Mask"));
             Assert.Equal(new Vector2(4, 2), mat.MainTextureScale);
-            Assert.Equal((2, 1), Engine.UI.TextureSize.Of(tex));
         }
         finally
         {

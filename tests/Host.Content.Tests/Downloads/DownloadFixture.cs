@@ -20,6 +20,8 @@ public abstract class DownloadFixture : IDisposable
         WebClientTimer.Transport = Transport;
         Dialogs = new FakeDialogs();
         DownloadHooks.Dialogs = Dialogs;
+        DownloadHooks.GetString = key => Texts.TryGetValue(key, out var t) ? t : key;
+        DownloadHooks.GetLanguage = () => Language;
         DownloadHooks.StorageFolder = () => storage.Path;
         DownloadHooks.Reachability = () => Reachability;
         DownloadHooks.CdnUrl = () => "http://cdn" + CdnIndex + "/";
@@ -37,6 +39,11 @@ public abstract class DownloadFixture : IDisposable
     protected NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     protected int CdnIndex { get; set; }
+
+    protected int Language { get; set; } = 10;
+
+    /// <summary>Localised texts; a key without one stands for itself.</summary>
+    protected Dictionary<string, string> Texts { get; } = [];
 
     protected int AskedQuit { get; set; }
 

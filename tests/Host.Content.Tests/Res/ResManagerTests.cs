@@ -208,8 +208,13 @@ public sealed class ResManagerTests : IDisposable
     public void TextureFallsBackToTheBuiltInDefault()
     {
         var res = MakeResManager(out _);
-        var fallback = new TextAsset("stands in for a texture");
+        var fallback = new Engine.Rendering.Texture2D(2, 2);
         Resources.RegisterBuiltin("default", () => fallback);
+        scene.AddBundle("a", [], "Assets/HotRes/a/NotATexture.txt");
+        res.AddAB(scene.Manifest.Get("a")!);
+        BundleManager.Instance.SetFetcher(res);
+
+        Assert.Same(fallback, res.GetTexture("NotATexture.txt"));
 
         Assert.Same(fallback, res.GetTexture("missing.png"));
     }
@@ -253,6 +258,55 @@ public sealed class ResManagerTests : IDisposable
         Assert.Equal(ResManager.GameRoot, attached!.Value.Name);
         Assert.True(SceneManager.IsPersistent(network));
         Assert.Equal(SleepTimeout.SystemSetting, Screen.SleepTimeout);
+    }
+
+    [Fact]
+    public void TheGamesLuaManagerReadsScriptBundlesThroughTheBundleManager()
+    {
+        foreach (var b in new[] { "login", "global_p", "text", "shaders" })
+        {
+            scene.AddBundle(b, [], "Assets/HotRes/" + b + "/f_" + b + ".txt");
+        }
+        scene.AddBundle("lua_game", [], "Assets/HotRes/lua2/game/main.lua");
+        var lua = Host.Script.LuaManager.Instance;
+        lua.DestroyLuaState();
+        ContentHooks.Scripts = new LuaScriptHost();
+        GameObject? network = null;
+        ContentHooks.StartNetwork = go => network = go;
+        try
+        {
+            var res = MakeResManager(out var download);
+            foreach (var ab in scene.Manifest.GetABs())
+            {
+                res.AddAB(ab);
+            }
+            lua.StartInit();
+            download.Finish([]);
+
+            Assert.True(ContentScene.RunUntil(() => network != null, 20));
+            Assert.Equal("content of Assets/HotRes/lua2/game/main.lua"u8.ToArray(), lua.GetBytes("Game/Main"));
+            Assert.False(BundleManager.Instance.IsLoaded("lua_game"));
+        }
+        finally
+        {
+            lua.DestroyLuaState();
+        }
+    }
+
+    [Fact]
+    public void PackageHashesComeFromTheInpackManifest()
+    {
+        Assert.False(ResManager.IsInpackCached(new MyManifest.Item("a", 1, 1) { hash = "h1" }));
+        var inpack = new FullManifest();
+        var ab = ContentScene.MakeAB("a", []);
+        ab.hash = "h1";
+        inpack.AddAB(ab);
+        ResManager.SetInpackManifest(inpack);
+
+        Assert.True(ResManager.IsInpackCached(new MyManifest.Item("A", 1, 1) { hash = "h1" }));
+        Assert.False(ResManager.IsInpackCached(new MyManifest.Item("a", 1, 1) { hash = "h2" }));
+        Assert.Equal("h1", ResManager.GetInpackHash("a"));
+        Assert.Null(ResManager.GetInpackHash("b"));
     }
 
     [Fact]

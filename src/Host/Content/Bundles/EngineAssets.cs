@@ -2,25 +2,26 @@ using System.Collections;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Host.Content.Bundles;
 
 /// <summary>
 /// The engine's asset side: <see cref="AssetBundle"/>, <see cref="Resources"/> and
-/// <see cref="SceneLoader"/>. The rendering layer names its texture and shader types and its
-/// shader lookup here when it starts. Main thread only.
+/// <see cref="SceneLoader"/>, with the rendering layer's textures and shader registry.
+/// Main thread only.
 /// </summary>
 public sealed class EngineAssets : IAssetEngine
 {
     /// <inheritdoc/>
-    public Type TextureType { get; set; } = typeof(EngineObject);
+    public Type TextureType { get; set; } = typeof(Texture);
 
     /// <inheritdoc/>
-    public Type ShaderType { get; set; } = typeof(EngineObject);
+    public Type ShaderType { get; set; } = typeof(Shader);
 
-    /// <summary>The rendering layer's exact-name shader lookup; without it only built-in resources answer.</summary>
-    public Func<string, EngineObject?>? ShaderFinder { get; set; }
+    /// <summary>The exact-name shader lookup tried before the built-in resources.</summary>
+    public Func<string, EngineObject?>? ShaderFinder { get; set; } = Shader.FindExact;
 
     /// <inheritdoc/>
     public AssetBundle? LoadFromFile(string path) => AssetBundle.LoadFromFile(path);
@@ -31,7 +32,12 @@ public sealed class EngineAssets : IAssetEngine
     /// <inheritdoc/>
     public EngineObject? FindShader(string name)
     {
-        var shader = ShaderFinder?.Invoke(name) ?? Resources.GetBuiltinResource<EngineObject>(name);
+        var shader = ShaderFinder?.Invoke(name);
+        if (shader != null && ShaderType.IsInstanceOfType(shader))
+        {
+            return shader;
+        }
+        shader = Resources.GetBuiltinResource<EngineObject>(name);
         return shader != null && ShaderType.IsInstanceOfType(shader) ? shader : null;
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Platform;
 using Host.Content.Manifests;
+using Host.Content.Res;
 using Host.Core.Delegates;
 
 namespace Host.Content.Downloads;
@@ -12,7 +13,7 @@ namespace Host.Content.Downloads;
 /// reachability (3 on a local network, 2 on the carrier, 0 offline) every frame. While disabled
 /// no new worker starts; running ones go on. Main thread only.
 /// </summary>
-public sealed class DownloadBehaviour : Behaviour
+public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
 {
     /// <summary>Highest priority of a required bundle.</summary>
     public const uint RequiredMaxPriority = 9;

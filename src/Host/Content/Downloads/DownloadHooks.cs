@@ -1,29 +1,33 @@
 using Engine.Platform;
 using Host.Core.Data;
+using Host.Boot;
+using Host.Content.Res;
 using Host.Core.Logging;
+using Host.Script;
+using Host.Ui;
 
 namespace Host.Content.Downloads;
 
 /// <summary>
 /// What the downloads need from layers above or beside them: localised texts, boxes and toasts,
 /// the content-server address and its rotation, reachability, the quit actions, the sign-on's
-/// manifest bytes, the language and the image-server addresses. Start-up code fills them; the
-/// defaults keep everything working headless (keys stand for their texts, boxes are logged).
+/// manifest bytes, the language and the image-server addresses. The defaults are the game's own
+/// (settings, dialog layer, localisation, Lua manager); tests put stand-ins in their place.
 /// Main thread only.
 /// </summary>
 public static class DownloadHooks
 {
-    /// <summary>The localised text of a key; the key itself by default.</summary>
-    public static Func<string, string> GetString { get; set; } = DefaultGetString;
+    /// <summary>The localised text of a key.</summary>
+    public static Func<string, string> GetString { get; set; } = LocalizationManager.GetString;
 
     /// <summary>Boxes and toasts; when null a box's text is logged as an error and a toast as a line.</summary>
-    public static IDownloadDialogs? Dialogs { get; set; }
+    public static IDownloadDialogs? Dialogs { get; set; } = UiDownloadDialogs.Instance;
 
     /// <summary>The current content-server address with its platform folder, ending in "/".</summary>
     public static Func<string> CdnUrl { get; set; } = DefaultCdnUrl;
 
     /// <summary>Moves to the next content server.</summary>
-    public static Action ChangeCdnPath { get; set; } = Nothing;
+    public static Action ChangeCdnPath { get; set; } = BaseDefine.ChangeCDNPath;
 
     /// <summary>How the device reaches the internet now.</summary>
     public static Func<NetworkReachability> Reachability { get; set; } = DefaultReachability;
@@ -41,19 +45,19 @@ public static class DownloadHooks
     public static Func<string, string> InpackUrl { get; set; } = DefaultInpackUrl;
 
     /// <summary>The compressed server manifest of the last sign-on answer, or null.</summary>
-    public static Func<byte[]?> ManifestFromSso { get; set; } = NoManifest;
+    public static Func<byte[]?> ManifestFromSso { get; set; } = DefaultManifest;
 
     /// <summary>Forgets the sign-on's manifest bytes.</summary>
-    public static Action ClearManifestFromSso { get; set; } = Nothing;
+    public static Action ClearManifestFromSso { get; set; } = DefaultClearManifest;
 
     /// <summary>The current language number.</summary>
-    public static Func<int> GetLanguage { get; set; } = DefaultLanguage;
+    public static Func<int> GetLanguage { get; set; } = LocalizationManager.GetLanguage;
 
     /// <summary>Address that a picture's server name is appended to.</summary>
-    public static Func<string> DownloadHeaderImageUrl { get; set; } = Empty;
+    public static Func<string> DownloadHeaderImageUrl { get; set; } = DefaultDownloadImageUrl;
 
     /// <summary>Address pictures are posted to.</summary>
-    public static Func<string> UploadHeaderImageUrl { get; set; } = Empty;
+    public static Func<string> UploadHeaderImageUrl { get; set; } = DefaultUploadImageUrl;
 
     /// <summary>Calls a global script function with one argument.</summary>
     public static Action<string, object?> CallScript { get; set; } = DefaultCallScript;
@@ -61,20 +65,20 @@ public static class DownloadHooks
     /// <summary>Puts every hook back to its default (tests, full restarts).</summary>
     public static void Reset()
     {
-        GetString = DefaultGetString;
-        Dialogs = null;
+        GetString = LocalizationManager.GetString;
+        Dialogs = UiDownloadDialogs.Instance;
         CdnUrl = DefaultCdnUrl;
-        ChangeCdnPath = Nothing;
+        ChangeCdnPath = BaseDefine.ChangeCDNPath;
         Reachability = DefaultReachability;
         AskQuitGame = Utils.AskQuitGame;
         QuitGame = Application.Quit;
         StorageFolder = DefaultStorageFolder;
         InpackUrl = DefaultInpackUrl;
-        ManifestFromSso = NoManifest;
-        ClearManifestFromSso = Nothing;
-        GetLanguage = DefaultLanguage;
-        DownloadHeaderImageUrl = Empty;
-        UploadHeaderImageUrl = Empty;
+        ManifestFromSso = DefaultManifest;
+        ClearManifestFromSso = DefaultClearManifest;
+        GetLanguage = LocalizationManager.GetLanguage;
+        DownloadHeaderImageUrl = DefaultDownloadImageUrl;
+        UploadHeaderImageUrl = DefaultUploadImageUrl;
         CallScript = DefaultCallScript;
     }
 
@@ -105,28 +109,33 @@ public static class DownloadHooks
         dialogs.ShowToast(text);
     }
 
-    private static string DefaultGetString(string key) => key;
-
-    private static string DefaultCdnUrl() => string.Empty;
+    private static string DefaultCdnUrl() => BaseDefine.SERVER_CDN_URL;
 
     private static NetworkReachability DefaultReachability() => Application.InternetReachability;
 
-    private static string DefaultStorageFolder() => Application.StorageFolder + "/";
+    private static string DefaultStorageFolder() => ResManager.LocalPath;
 
-    private static string DefaultInpackUrl(string name) => Application.PackageUrl + name;
+    private static string DefaultInpackUrl(string name) => ResManager.GetInpackUrl(name);
 
-    private static byte[]? NoManifest() => null;
+    private static byte[]? DefaultManifest() => BaseDefine.ManifestFromSSO;
 
-    private static int DefaultLanguage() => 10;
+    private static void DefaultClearManifest() => BaseDefine.ManifestFromSSO = null;
 
-    private static string Empty() => string.Empty;
+    private static string DefaultDownloadImageUrl() => BaseDefine.DownloadHeaderImageURL;
 
-    private static void Nothing()
+    private static string DefaultUploadImageUrl() => BaseDefine.UploadHeaderImageURL;
+
+    private static void DefaultCallScript(string function, object? argument)
     {
+        if (LuaManager.Instance.Inited)
+        {
+            LuaManager.Instance.CallMyFuntion(function, argument);
+        }
+        else
+        {
+            Logger.LogWarning("Scripts not ready for " + function);
+        }
     }
-
-    private static void DefaultCallScript(string function, object? argument) =>
-        Logger.LogWarning("No script host for " + function);
 
     private sealed class ClosedBox : IMessageBoxHandle
     {
