@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Host.Content.Downloads;
 
 namespace Host.Content.Res;
 
@@ -17,7 +18,7 @@ public static class ContentHooks
     public static Func<string> CdnBaseUrl { get; set; } = () => string.Empty;
 
     /// <summary>Adds the opening download component to the resource manager's object when it has none.</summary>
-    public static Func<GameObject, IOpeningDownload?>? CreateOpeningDownload { get; set; }
+    public static Func<GameObject, IOpeningDownload?>? CreateOpeningDownload { get; set; } = DownloadOpenningBundles.AddTo;
 
     /// <summary>Hooks the progress screen on the object "Openning" to the opening download.</summary>
     public static Action<GameObject, IOpeningDownload>? AttachProgressScreen { get; set; }
@@ -45,7 +46,7 @@ public static class ContentHooks
     {
         Scripts = new LuaScriptHost();
         CdnBaseUrl = () => string.Empty;
-        CreateOpeningDownload = null;
+        CreateOpeningDownload = DownloadOpenningBundles.AddTo;
         AttachProgressScreen = null;
         StartNetwork = null;
         AttachLuaRoot = null;
