@@ -112,6 +112,10 @@ public class UILabel : UIWidget
         var r = LocalRect;
         var a = FinalAlpha;
         var lh = layout.LineHeight;
+        // Text sits in the label's box as its pivot says: at the top, in the middle or at the bottom.
+        var (_, py) = PivotOffset(pivot);
+        var slack = MathF.Max(0f, r.height - layout.Height);
+        var yStart = r.yMax - slack * (1f - py);
         foreach (var g in layout.Glyphs)
         {
             if (g.CodePoint == ' ')
@@ -119,7 +123,7 @@ public class UILabel : UIWidget
                 continue;
             }
             var x0 = r.xMin + g.X;
-            var yTop = r.yMax - g.Y;
+            var yTop = yStart - g.Y;
             var c = g.Color * color;
             c.a = g.Color.a * a;
             list.Add(new UIDrawCommand

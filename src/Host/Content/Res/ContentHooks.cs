@@ -17,10 +17,10 @@ public static class ContentHooks
     public static Func<string> CdnBaseUrl { get; set; } = () => string.Empty;
 
     /// <summary>Adds the opening download component to the resource manager's object when it has none.</summary>
-    public static Func<GameObject, IOpeningDownload?>? CreateOpeningDownload { get; set; }
+    public static Func<GameObject, IOpeningDownload?>? CreateOpeningDownload { get; set; } = Downloads.DownloadOpenningBundles.AddTo;
 
     /// <summary>Hooks the progress screen on the object "Openning" to the opening download.</summary>
-    public static Action<GameObject, IOpeningDownload>? AttachProgressScreen { get; set; }
+    public static Action<GameObject, IOpeningDownload>? AttachProgressScreen { get; set; } = Downloads.MyDownloadingUI.AttachTo;
 
     /// <summary>Adds the message pump to the new object "Network" and gives it the game server address.</summary>
     public static Action<GameObject>? StartNetwork { get; set; }
@@ -45,8 +45,8 @@ public static class ContentHooks
     {
         Scripts = new LuaScriptHost();
         CdnBaseUrl = () => string.Empty;
-        CreateOpeningDownload = null;
-        AttachProgressScreen = null;
+        CreateOpeningDownload = Downloads.DownloadOpenningBundles.AddTo;
+        AttachProgressScreen = Downloads.MyDownloadingUI.AttachTo;
         StartNetwork = null;
         AttachLuaRoot = null;
         ClearSounds = null;
