@@ -101,6 +101,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Raylib_cs.Raylib.BeginDrawing();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        RaylibInput.Poll();
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
         if (captureRequested)
