@@ -107,8 +107,10 @@ public class NetworkProcessorTests
         rig.Send([2]);
         // Nobody listens: refused, reported as disconnected, torn down; the queue stays.
         PumpRig.WaitUntil(() => rig.Pump.CurrentClient == null, "the refused connect");
-        rig.Tick(3, 0.1f);
-        Assert.Equal([(int)ConnectState.connecting, (int)ConnectState.disconnected], rig.Script.StateValues);
+        rig.Tick(5, 0.1f);
+        // One attempt, or two when the first was refused before the second Send.
+        var states = rig.Script.StateValues;
+        Assert.True(states is [1, 0] or [1, 0, 1, 0], string.Join(",", states));
         Assert.Equal(2, rig.Pump.SendQueueCount);
         if (clear)
         {
@@ -183,7 +185,7 @@ public class NetworkProcessorTests
         });
         rig.TickUntil(() => rig.Script.StateValues.Length == 3, "the failure state");
         Assert.Equal((int)ConnectState.connectFail, rig.Script.StateValues[2]);
-        Assert.Null(rig.Pump.CurrentClient);
+        PumpRig.WaitUntil(() => rig.Pump.CurrentClient == null, "teardown");
         Assert.Single(rig.Script.Received);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Host.Core.Data;
 using Host.Core.Logging;
+using Host.Script;
 
 namespace Host.Net;
 
@@ -33,6 +34,7 @@ public sealed class NetworkProcessor : Behaviour
     private readonly ConnectionStateChangedHandler stateHandler;
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
+    private INetworkScript? script;
     private string url = string.Empty;
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
@@ -51,8 +53,15 @@ public sealed class NetworkProcessor : Behaviour
         stateHandler = OnClientState;
     }
 
-    /// <summary>Receiver of "Receive" and "OnConnStateChanged"; nothing is delivered while null.</summary>
-    public INetworkScript? Script { get; set; }
+    /// <summary>
+    /// Receiver of "Receive" and "OnConnStateChanged": by default the Lua manager's global
+    /// functions; setting null goes back to that default.
+    /// </summary>
+    public INetworkScript Script
+    {
+        get => script ??= new LuaNetworkScript(LuaManager.Instance);
+        set => script = value;
+    }
 
     /// <summary>
     /// Cap on received frame length and inflated size, bytes, for clients created from now on
@@ -239,9 +248,9 @@ public sealed class NetworkProcessor : Behaviour
         {
             receiveQueue.TryDequeue(out message);
         }
-        var script = Script;
-        if (message?.Content != null && script != null)
+        if (message?.Content != null)
         {
+            var script = Script;
             try
             {
                 script.Receive(message.Content);
@@ -271,12 +280,11 @@ public sealed class NetworkProcessor : Behaviour
             {
                 has = pendingStates.TryDequeue(out state);
             }
-            var script = Script;
-            if (has && script != null)
+            if (has)
             {
                 try
                 {
-                    script.OnConnStateChanged(state);
+                    Script.OnConnStateChanged(state);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -308,9 +316,17 @@ public sealed class NetworkProcessor : Behaviour
         }
     }
 
-    // Under clientLock. Handlers come off first, so Disconnect raises nothing into the pump.
+    // Under clientLock. Handlers come off before Disconnect, so it raises nothing into the pump;
+    // the sender stops first, so no one sees the client gone while its sender still runs.
     private void Teardown()
     {
+        var s = sender;
+        if (s != null)
+        {
+            s.Running = false;
+            s.Wake.Set();
+            Volatile.Write(ref sender, null);
+        }
         var c = client;
         if (c != null)
         {
@@ -322,13 +338,6 @@ public sealed class NetworkProcessor : Behaviour
             Volatile.Write(ref client, null);
             dataHandler = null;
             c.Disconnect();
-        }
-        var s = sender;
-        if (s != null)
-        {
-            s.Running = false;
-            s.Wake.Set();
-            Volatile.Write(ref sender, null);
         }
     }
 
