@@ -31,8 +31,7 @@ public class LuaNetworkScriptTests
             while (Count(raw, "got") < 1 || Count(raw, "states") < 2)
             {
                 Assert.True(DateTime.UtcNow < deadline, "nothing reached the script");
-                rig.TickUntil(() => true, "a frame");
-                rig.Tick(1, 0.05f);
+                rig.TickSettled(0.05f);
             }
             Assert.Equal(payload, Item(raw, "got", 1));
             Assert.Equal("integer:1"u8.ToArray(), Item(raw, "states", 1));

@@ -37,6 +37,21 @@ public class NetworkProcessorTests
     }
 
     [Fact]
+    public void EachLoneSendIsWrittenWithoutWaitingForTheNext()
+    {
+        // One message at a time: a lost wake-up of the sender would leave one stuck in the queue.
+        using var server = new GameServer();
+        using var rig = new PumpRig();
+        rig.Script.KeepMessages = false;
+        rig.Pump.SetServerURL(server.Address);
+        for (var i = 1; i <= 2000; i++)
+        {
+            rig.Send(BitConverter.GetBytes(i));
+            rig.TickUntil(() => rig.Script.ReceiveCalls == i, $"echo {i}");
+        }
+    }
+
+    [Fact]
     public void StatesArrivingInOneFrameReachTheScriptATenthOfASecondApart()
     {
         using var server = new GameServer();

@@ -225,6 +225,18 @@ public class RealTimeClientTests
     }
 
     [Fact]
+    public void ServerClosingRightAfterAcceptGivesConnectFail()
+    {
+        using var server = new GameServer { CloseOnAccept = true };
+        var client = new RealTimeClient(server.Address);
+        var probe = new ClientProbe(client);
+        client.Connect();
+        probe.WaitFor(ConnectState.connectFail);
+        Assert.Equal([ConnectState.connecting, ConnectState.connected, ConnectState.connectFail], probe.AllStates);
+        client.Disconnect();
+    }
+
+    [Fact]
     public void DisconnectWhileReadingReportsOnlyDisconnected()
     {
         using var server = new GameServer();

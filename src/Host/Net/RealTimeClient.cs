@@ -184,7 +184,7 @@ public sealed class RealTimeClient
         }
         var conn = Volatile.Read(ref connection);
         var word = Volatile.Read(ref stateWord);
-        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected)
+        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
         {
             return;
         }
@@ -202,6 +202,64 @@ public sealed class RealTimeClient
         catch (SocketException ex)
         {
             Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); frame of {content.Length} bytes lost");
+            Change(word >> AttemptShift, ConnectState.connectFail, ConnectState.connected, ConnectState.connected);
+        }
+    }
+
+    /// <summary>
+    /// Sends the frames of <paramref name="batch"/> in order, small ones gathered into shared
+    /// writes; the bytes on the wire are those of one <see cref="SendRTCMessage"/> per message.
+    /// Same rules and failures as <see cref="SendRTCMessage"/>; on a socket error the rest of the
+    /// batch is lost with the frame being written.
+    /// </summary>
+    internal void SendRTCMessages(List<RTCMessage> batch)
+    {
+        var conn = Volatile.Read(ref connection);
+        var word = Volatile.Read(ref stateWord);
+        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
+        {
+            return;
+        }
+        try
+        {
+            lock (sendGate)
+            {
+                var used = 0;
+                foreach (var message in batch)
+                {
+                    var content = message.Content;
+                    if (content == null)
+                    {
+                        continue;
+                    }
+                    var total = LengthPrefixSize + content.Length;
+                    if (used + total > sendScratch.Length && used > 0)
+                    {
+                        WriteAll(conn.Socket, sendScratch, 0, used);
+                        used = 0;
+                    }
+                    if (total > sendScratch.Length)
+                    {
+                        WriteFrame(conn.Socket, content);
+                        continue;
+                    }
+                    BinaryPrimitives.WriteInt32BigEndian(sendScratch.AsSpan(used), content.Length);
+                    content.CopyTo(sendScratch, used + LengthPrefixSize);
+                    used += total;
+                }
+                if (used > 0)
+                {
+                    WriteAll(conn.Socket, sendScratch, 0, used);
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed by Disconnect while sending: dropped, nothing to report.
+        }
+        catch (SocketException ex)
+        {
+            Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); {batch.Count} queued frames lost");
             Change(word >> AttemptShift, ConnectState.connectFail, ConnectState.connected, ConnectState.connected);
         }
     }
@@ -414,7 +472,10 @@ public sealed class RealTimeClient
         e.Dispose();
         if (!ok)
         {
-            Logger.LogWarning($"game server: connect to {URL}:{Port} failed ({error})");
+            if (Volatile.Read(ref stateWord) >> AttemptShift == conn.Attempt)
+            {
+                Logger.LogWarning($"game server: connect to {URL}:{Port} failed ({error})");
+            }
             conn.Close();
             Change(conn.Attempt, ConnectState.disconnected, ConnectState.connecting, ConnectState.connecting);
             return;
@@ -611,7 +672,9 @@ public sealed class RealTimeClient
                     offset += n;
                     continue;
                 }
-                if (stopReceiving || !IsAlive())
+                // A blocking read is the liveness check: it wakes with data, with 0 bytes when the
+                // peer closed, or with an error for a dead or closed socket.
+                if (stopReceiving)
                 {
                     return false;
                 }
@@ -677,11 +740,5 @@ public sealed class RealTimeClient
 
         private static int RoundUp(int length) =>
             (int)Math.Min(((long)length + ReceiveBufferUnit - 1) / ReceiveBufferUnit * ReceiveBufferUnit, int.MaxValue);
-
-        // Readable with nothing to read means the peer closed; errors count as dead too.
-        private bool IsAlive()
-        {
-            return Socket.Poll(-1, SelectMode.SelectRead) && Socket.Available > 0;
-        }
     }
 }
