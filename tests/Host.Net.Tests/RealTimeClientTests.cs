@@ -262,6 +262,9 @@ public class RealTimeClientTests
         Assert.Equal(ConnectState.connecting, client.State);
         Assert.Equal([ConnectState.connecting], probe.AllStates);
         client.Disconnect();
+        // Closing the socket ends the waiting connect at once.
+        Assert.True(SpinWait.SpinUntil(() => RealTimeClient.LiveConnects == 0, ClientProbe.Wait), "the connect thread still waits");
+        Assert.Equal([ConnectState.connecting, ConnectState.disconnected], probe.AllStates);
 
         using var server = new GameServer();
         var second = new RealTimeClient(server.Address);

@@ -43,6 +43,7 @@ public sealed class RealTimeClient
     private const long StateMask = 0xFF;
     private const int AttemptShift = 8;
 
+    private static int liveConnects;
     private readonly object gate = new();
     private readonly object sendGate = new();
     private readonly byte[] sendScratch = new byte[SendScratchSize];
@@ -94,6 +95,9 @@ public sealed class RealTimeClient
             Volatile.Write(ref maxFrameLength, value);
         }
     }
+
+    /// <summary>Connect threads still waiting for their socket (all clients).</summary>
+    internal static int LiveConnects => Volatile.Read(ref liveConnects);
 
     /// <summary>Length of the current connection's receive buffer (0 without one); for diagnostics.</summary>
     internal int ReceiveBufferLength => Volatile.Read(ref connection)?.ReceiveBuffer.Length ?? 0;
@@ -443,33 +447,39 @@ public sealed class RealTimeClient
             socket.Dispose();
             return;
         }
-        var args = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(address, Port), UserToken = conn };
-        args.Completed += (_, e) => OnConnectCompleted(e);
-        bool pending;
-        try
-        {
-            pending = socket.ConnectAsync(args);
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            Logger.LogWarning($"game server: connect to {URL}:{Port} failed to start ({ex.Message})");
-            args.Dispose();
-            conn.Close();
-            Change(attempt, ConnectState.disconnected, ConnectState.connecting, ConnectState.connecting);
-            return;
-        }
-        if (!pending)
-        {
-            OnConnectCompleted(args);
-        }
+        // A blocking connect on its own thread, not the socket's async connect: a socket that has
+        // seen async use stays non-blocking underneath, and then every sync send or read that has
+        // to wait allocates. Disconnect closes the socket, which ends a connect still waiting.
+        var endPoint = new IPEndPoint(address, Port);
+        new Thread(() => ConnectBlocking(conn, endPoint)) { IsBackground = true, Name = "game-server connect" }.Start();
     }
 
-    private void OnConnectCompleted(SocketAsyncEventArgs e)
+    private void ConnectBlocking(Connection conn, IPEndPoint endPoint)
     {
-        var conn = (Connection)e.UserToken!;
-        var ok = e.SocketError == SocketError.Success && conn.Socket.Connected;
-        var error = e.SocketError;
-        e.Dispose();
+        var error = SocketError.Success;
+        Interlocked.Increment(ref liveConnects);
+        try
+        {
+            conn.Socket.Connect(endPoint);
+        }
+        catch (SocketException ex)
+        {
+            error = ex.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            error = SocketError.OperationAborted;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref liveConnects);
+        }
+        Completed(conn, error);
+    }
+
+    private void Completed(Connection conn, SocketError error)
+    {
+        var ok = error == SocketError.Success && conn.Socket.Connected;
         if (!ok)
         {
             if (Volatile.Read(ref stateWord) >> AttemptShift == conn.Attempt)
