@@ -23,6 +23,8 @@ public static class Probe
     public static int Add(int a, int b, int c) => a + b + c;
 
     public static string Echo(string text) => text;
+
+    public static void Fail() => throw new InvalidOperationException("host said no");
 }
 
 public sealed class Sender
@@ -135,6 +137,50 @@ public class BindingTests : LuaTestBase
         Assert.Contains("binary", message);
         Assert.Equal(7L, Eval("return load('return 7')()"));
         Assert.Equal(8L, Eval("return load('return x', 'c', 'bt', { x = 8 })()"));
+    }
+
+    [Fact]
+    public void HostCallsFromInsideACoroutineWork()
+    {
+        Eval("""
+            local co = coroutine.wrap(function()
+                local name = sender.Name
+                coroutine.yield(name)
+                sender:Send('\0\1')
+                Probe.Take('\2')
+                return sender.GetType
+            end)
+            first = co()
+            last = co()
+            """);
+        Assert.Equal("sender", Eval("return first"));
+        Assert.Null(Eval("return last"));
+        Assert.Equal([[0, 1]], sender.Sent);
+        Assert.Equal([[2]], Probe.Received);
+    }
+
+    [Fact]
+    public void AThrowingHostMethodBecomesALoggedScriptError()
+    {
+        Eval("function CallFail() Probe.Fail() end");
+        Manager.CallMyFuntion("CallFail");
+        Manager.CallMyFuntion("CallFail");
+
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Lua error in CallFail", StringComparison.Ordinal) && e.Contains("host said no", StringComparison.Ordinal)));
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void TablesReturnedToTheHostOutliveARestartSafely()
+    {
+        var table = Eval("return { 1, 2 }");
+        Assert.NotNull(table);
+        Manager.DestroyLuaState();
+        table = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        StartAndInitiate();
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
     }
 
     [Fact]

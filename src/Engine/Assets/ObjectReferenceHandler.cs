@@ -51,7 +51,7 @@ internal sealed class ObjectReferenceHandler : JsonReferenceHandler
             var component = Text(e, "$component");
             found = go == null ? null
                 : component != null ? FindComponent(go, component)
-                : typeof(GameObject).IsAssignableFrom(fieldType) ? go
+                : fieldType.IsInstanceOfType(go) ? go
                 : typeof(Component).IsAssignableFrom(fieldType) ? go.GetComponent(fieldType)
                 : null;
         }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Buffers;
 using System.Text.Json;
 using Engine.Diagnostics;
@@ -101,7 +102,16 @@ internal static class ObjectTreeBuilder
                 LogSink.Write(LogLevel.Error, $"{where}: component '{c.TypeName}' skipped.");
                 continue;
             }
-            var component = go.AddComponent(type);
+            Component component;
+            try
+            {
+                component = go.AddComponent(type);
+            }
+            catch (Exception e) when (e is TargetInvocationException or MissingMethodException or ArgumentException or InvalidOperationException)
+            {
+                LogSink.Write(LogLevel.Error, $"{where}: component '{c.TypeName}' could not be made: {(e.InnerException ?? e).Message}");
+                continue;
+            }
             if (component is Behaviour b)
             {
                 b.Enabled = c.Enabled;

@@ -113,5 +113,6 @@ public static class Resources
     {
         // An empty face until the interface layer registers the shipped font file: the backend draws its own.
         factories[BuiltinFontName] = static () => new Font("Arial", []);
+        Engine.Bundles.RenderAssetLoaders.RegisterBuiltins(factories);
     }
 }

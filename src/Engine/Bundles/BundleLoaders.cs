@@ -7,8 +7,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// Turns bundle payloads into objects, one loader per kind. The engine brings text, prefab,
-/// scene, data, atlas, audio and font loaders; the rendering layer registers textures, shaders
-/// and materials. A loader returns null or throws for a payload it cannot read; the bundle logs
+/// scene, data, atlas, audio, font, texture and material loaders; the rendering layer registers
+/// the shader loader. A loader returns null or throws for a payload it cannot read; the bundle logs
 /// that. Main thread only.
 /// </summary>
 public static class BundleLoaders
@@ -43,6 +43,8 @@ public static class BundleLoaders
             return atlas;
         };
         loaders[BundleAssetKind.Data] = LoadData;
+        RenderAssetLoaders.Register(loaders);
+        Rendering.RenderingAssets.RegisterLoaders();
     }
 
     private static EngineObject? LoadData(BundleLoadContext c)

@@ -16,6 +16,7 @@ public sealed class SettingsStore
     private const int FormatVersion = 1;
 
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool dirty;
     private bool keepCorruptFile;
@@ -112,25 +113,35 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (gate)
+        // One writer at a time, so an older snapshot can never be renamed over a newer one.
+        lock (saveGate)
         {
-            if (!dirty)
+            byte[] bytes;
+            bool backup;
+            lock (gate)
             {
+                if (!dirty)
+                {
+                    return true;
+                }
+                bytes = Serialize();
+                backup = keepCorruptFile;
+                dirty = false;
+            }
+            if (AtomicFile.TryWrite(FilePath, bytes, backup ? FilePath + ".corrupt" : null))
+            {
+                lock (gate)
+                {
+                    keepCorruptFile = false;
+                }
                 return true;
             }
-            bytes = Serialize();
-        }
-        if (!AtomicFile.TryWrite(FilePath, bytes, keepCorruptFile ? FilePath + ".corrupt" : null))
-        {
+            lock (gate)
+            {
+                dirty = true;
+            }
             return false;
         }
-        lock (gate)
-        {
-            keepCorruptFile = false;
-            dirty = false;
-        }
-        return true;
     }
 
     /// <summary>Drops unsaved changes and reads the file again.</summary>

@@ -7,7 +7,9 @@ namespace Engine;
 /// <summary>
 /// Deep copies of object trees: every object with its components and their fields. References to
 /// objects and components inside the copied tree are pointed at their copies; arrays and lists are
-/// copied one level deep. Fields marked <see cref="NonSerializedAttribute"/> are not copied.
+/// copied; plain objects of classes marked <see cref="SerializableAttribute"/> (handler lists,
+/// records) are copied by value with their fields remapped the same way. Fields marked
+/// <see cref="NonSerializedAttribute"/> are not copied.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -104,12 +106,24 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in Fields(from.GetType()))
         {
             f.SetValue(to, CopyValue(f.GetValue(from), map));
         }
+    }
+
+    private static bool IsPlainSerializable(Type t) =>
+        t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t) &&
+        t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false) && !t.IsArray &&
+        t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
+    private static object CopyPlain(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+        CopyFields(value, copy, map);
+        return copy;
     }
 
     private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
@@ -120,6 +134,8 @@ internal static class ObjectCloner
                 return null;
             case EngineObject eo:
                 return map.TryGetValue(eo, out var m) ? m : eo;
+            case var plain when IsPlainSerializable(plain.GetType()):
+                return CopyPlain(plain, map);
             case Array arr:
                 {
                     var copy = (Array)arr.Clone();
@@ -146,13 +162,17 @@ internal static class ObjectCloner
         }
     }
 
-    private static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map) =>
-        v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v;
+    private static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map) => v switch
+    {
+        EngineObject eo => map.TryGetValue(eo, out var m) ? m : eo,
+        not null when IsPlainSerializable(v.GetType()) => CopyPlain(v, map),
+        _ => v,
+    };
 
     private static FieldInfo[] Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject); k = k.BaseType)
+        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject) && k != typeof(object); k = k.BaseType)
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

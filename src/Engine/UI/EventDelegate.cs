@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// A handler that templates can store: a target behaviour and the name of one of its methods
 /// without parameters (or a C# action given in code).
 /// </summary>
+[Serializable]
 public sealed class EventDelegate
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public class UIAnchor : Behaviour
 {
-    public UIAnchorSide side = UIAnchorSide.Center;
+    public UIPivot side = UIPivot.Center;
     public Vector2 pixelOffset;
 
     [NonSerialized]
@@ -16,7 +16,7 @@ public class UIAnchor : Behaviour
     {
         var root = UIRoot.Of(Transform);
         var size = root?.VirtualSize ?? new Vector2(Platform.Screen.Width, Platform.Screen.Height);
-        var (fx, fy) = UIWidget.PivotOffset((UIPivot)(int)side);
+        var (fx, fy) = UIWidget.PivotOffset(side);
         var centre = root != null ? root.Transform.Position : Vector3.zero;
         var p = Transform.Position;
         p.x = centre.x + (fx - 0.5f) * size.x + pixelOffset.x;

@@ -112,14 +112,20 @@ public class UILabel : UIWidget
         var r = LocalRect;
         var a = FinalAlpha;
         var lh = layout.LineHeight;
-        foreach (var g in layout.Glyphs)
+        // Text sits in the label's box as its pivot says: at the top, in the middle or at the bottom.
+        var (_, py) = PivotOffset(pivot);
+        var slack = MathF.Max(0f, r.height - layout.Height);
+        var yStart = r.yMax - slack * (1f - py);
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.CodePoint == ' ')
             {
                 continue;
             }
             var x0 = r.xMin + g.X;
-            var yTop = r.yMax - g.Y;
+            var yTop = yStart - g.Y;
             var c = g.Color * color;
             c.a = g.Color.a * a;
             list.Add(new UIDrawCommand

@@ -12,6 +12,7 @@ namespace Engine.Web;
 public sealed class WebDownload : CustomYieldInstruction
 {
     private readonly CancellationTokenSource cancel = new();
+    private Action<WebDownload>? completed;
     private long bytesReceived;
     private long totalBytes = -1;
 
@@ -59,8 +60,22 @@ public sealed class WebDownload : CustomYieldInstruction
         }
     }
 
-    /// <summary>Raised on the main thread when the download has ended, successfully or not.</summary>
-    public event Action<WebDownload>? Completed;
+    /// <summary>Raised on the main thread when the download has ended, successfully or not; a handler added afterwards runs at once.</summary>
+    public event Action<WebDownload>? Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value?.Invoke(this);
+            }
+            else
+            {
+                completed += value;
+            }
+        }
+        remove => completed -= value;
+    }
 
     /// <inheritdoc/>
     public override bool keepWaiting => !IsDone;
@@ -166,7 +181,9 @@ public sealed class WebDownload : CustomYieldInstruction
             cancel.Dispose();
             try
             {
-                Completed?.Invoke(this);
+                var handlers = completed;
+                completed = null;
+                handlers?.Invoke(this);
             }
             catch (Exception e)
             {

@@ -14,6 +14,7 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
     private readonly HttpMethod method;
     private readonly MultipartForm? form;
     private CancellationTokenSource? cancel;
+    private Action<WebFetch>? completed;
     private long bytesReceived;
     private long totalBytes = -1;
 
@@ -62,8 +63,22 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
         }
     }
 
-    /// <summary>Raised on the main thread when the request has ended.</summary>
-    public event Action<WebFetch>? Completed;
+    /// <summary>Raised on the main thread when the request has ended; a handler added afterwards runs at once.</summary>
+    public event Action<WebFetch>? Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value?.Invoke(this);
+            }
+            else
+            {
+                completed += value;
+            }
+        }
+        remove => completed -= value;
+    }
 
     /// <inheritdoc/>
     public override bool keepWaiting => IsStarted && !IsDone;
@@ -159,7 +174,9 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
             cancel?.Dispose();
             try
             {
-                Completed?.Invoke(this);
+                var handlers = completed;
+                completed = null;
+                handlers?.Invoke(this);
             }
             catch (Exception e)
             {

@@ -13,7 +13,16 @@ public static class LuaBindings
     private static readonly List<(string Owner, Action<LuaBinder> Bind)> registrations = [];
     private static readonly List<(Type Type, Func<byte[], object> Wrap, Func<object, byte[]> Unwrap)> holders = [];
 
-    static LuaBindings() => RegisterBytesHolder<StringBytes>(bytes => new StringBytes(bytes), holder => holder.bytes);
+    static LuaBindings()
+    {
+        RegisterBytesHolder<StringBytes>(bytes => new StringBytes(bytes), holder => holder.bytes);
+        // The script host's own library comes first in every state.
+        Register("Script", b =>
+        {
+            b.AddStaticClass(typeof(Lua));
+            b.AddStaticClass(typeof(LuaByteArray));
+        });
+    }
 
     /// <summary>
     /// Adds the classes of <paramref name="owner"/> (a subsystem name, used in logs); a second

@@ -3,7 +3,7 @@ namespace Host.Script;
 /// <summary>
 /// A registry reference to a Lua value (a function or a table) of one <see cref="LuaState"/>.
 /// <see cref="Empty"/> stands for "no such value"; a handle whose state was closed is empty too.
-/// Main thread only.
+/// Main thread only; a handle dropped without <see cref="Dispose"/> queues its release for the main thread.
 /// </summary>
 public sealed class LuaHandle : IDisposable
 {
@@ -15,6 +15,8 @@ public sealed class LuaHandle : IDisposable
         Owner = owner;
         Reference = reference;
     }
+
+    ~LuaHandle() => ReleaseDeferred();
 
     internal LuaState? Owner { get; private set; }
 
@@ -37,6 +39,7 @@ public sealed class LuaHandle : IDisposable
         Owner = null;
         owner.Release(Reference);
         Reference = 0;
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Hands the reference to the state's release queue; for finalisers and other threads.</summary>

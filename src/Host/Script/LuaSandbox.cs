@@ -7,11 +7,11 @@ namespace Host.Script;
 internal static class LuaSandbox
 {
     /// <summary>
-    /// Arguments: the binding's internal table, the member inspector, the byte-holder maker and
-    /// the script-store reader. Returns the helper table.
+    /// Arguments: the binding's internal table, the member inspector, the byte-holder maker, the
+    /// script-store reader and the error describer. Returns the helper table.
     /// </summary>
     public const string SetupChunk = """
-        local luanet, inspect, tobytes, fetch = ...
+        local luanet, inspect, tobytes, fetch, describe = ...
         local type, select, tostring, error, pairs = type, select, tostring, error, pairs
         local pack, unpack = table.pack, table.unpack
         local traceback = debug.traceback
@@ -74,7 +74,7 @@ internal static class LuaSandbox
         local helpers = {}
 
         function helpers.msgh(e)
-            if type(e) ~= "string" then e = tostring(e) end
+            if type(e) ~= "string" then e = describe(e) end
             return traceback(e, 2)
         end
 

@@ -27,6 +27,7 @@ public sealed class LuaState : IDisposable
     private readonly LuaCFunction inspectFn;
     private readonly LuaCFunction toBytesFn;
     private readonly LuaCFunction fetchFn;
+    private readonly LuaCFunction describeFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -50,6 +51,7 @@ public sealed class LuaState : IDisposable
         inspectFn = Inspect;
         toBytesFn = ToBytes;
         fetchFn = Fetch;
+        describeFn = Describe;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -64,7 +66,8 @@ public sealed class LuaState : IDisposable
         state.PushCFunction(inspectFn);
         state.PushCFunction(toBytesFn);
         state.PushCFunction(fetchFn);
-        if (state.PCall(4, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(describeFn);
+        if (state.PCall(5, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }
@@ -81,6 +84,9 @@ public sealed class LuaState : IDisposable
 
     /// <summary>The raw KeraLua state; main thread only.</summary>
     public KeraLua.Lua Raw => state;
+
+    /// <summary>Registry references queued by other threads and not yet released.</summary>
+    internal int PendingReleases => Volatile.Read(ref releasePending);
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed => disposed;
@@ -684,6 +690,31 @@ public sealed class LuaState : IDisposable
             s.PushBoolean(true);
             return 3;
         }
+        return 1;
+    }
+
+    /// <summary>(error value) → its text; a host exception raised in a bound method gives its own type and message.</summary>
+    private int Describe(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        string text;
+        if (s.Type(1) == LuaType.UserData)
+        {
+            var error = ObjectAt(s, 1);
+            var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error as Exception;
+            text = host switch
+            {
+                NLua.Exceptions.LuaScriptException lua => lua.Message,
+                Exception e => e.GetType().Name + ": " + e.Message,
+                _ => error?.ToString() ?? "nil",
+            };
+        }
+        else
+        {
+            text = s.ToString(1, true) ?? "nil";
+            s.Pop(1);
+        }
+        s.PushString(text);
         return 1;
     }
 

@@ -82,7 +82,7 @@ public class AssetBundleTests : IDisposable
         w.AddText("Assets/HotRes/Prefabs/Broken.prefab", BundleAssetKind.Prefab, "{\"name\": ");
         w.Add("Assets/HotRes/Sound/Click.wav", BundleAssetKind.Audio, Wave(22050, 2, 11025));
         w.Add("Assets/HotRes/Fonts/Face.ttf", BundleAssetKind.Font, [0, 1, 0, 0]);
-        w.Add("Assets/HotRes/Textures/Logo.png", BundleAssetKind.Texture, [0x89, 0x50]);
+        w.AddText("Assets/HotRes/Shaders/Logo.shader", BundleAssetKind.Shader, "// source");
         var path = tmp.File("ui");
         w.Save(path);
         return path;
@@ -153,8 +153,9 @@ public class AssetBundleTests : IDisposable
         Assert.Contains(logs, l => l.Message.Contains("refers to itself"));
         Assert.Null(ui.LoadAsset<GameObject>("broken.prefab"));
         Assert.Null(ui.LoadAsset<DataAsset>("bad.asset"));
-        Assert.Null(ui.LoadAsset("logo.png", typeof(EngineObject)));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("No loader for Texture"));
+        Assert.Null(ui.LoadAsset("logo.shader", typeof(EngineObject)));
+        // "// source" is no shader description: the rendering layer's shader loader refuses it.
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("bad shader description"));
         Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.prefab"));
     }
 

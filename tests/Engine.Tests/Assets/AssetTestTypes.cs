@@ -15,6 +15,7 @@ public sealed class PrefabProbe : Behaviour
     public Font? font;
     public TextAsset? text;
     public GameObject? template;
+    public EngineObject? anything;
 
     protected override void Awake() => Awakes.Add($"{GameObject.Name}:{count}:{target?.Name}");
 }

@@ -16,7 +16,7 @@ public class PrefabTests : IDisposable
             {"type": "Engine.Tests.Assets.PrefabProbe", "fields": {
               "count": 4, "label": "root", "offset": {"x": 0.5, "y": 0, "z": 0}, "values": [1, 2],
               "target": {"$ref": "Child/Leaf"}, "peer": {"$ref": "Child", "$component": "PrefabProbe"},
-              "font": {"$builtin": "Arial.ttf"}, "unknownField": 1}},
+              "font": {"$builtin": "Arial.ttf"}, "anything": {"$ref": "Child"}, "unknownField": 1}},
             {"type": "PlainProbe", "fields": {"note": "plain"}},
             {"type": "NoSuchComponent"}
           ],
@@ -81,6 +81,7 @@ public class PrefabTests : IDisposable
         var child = a.Transform.Find("Child")!.GameObject;
         Assert.Same(child.Transform.Find("Leaf")!.GameObject, probe.target);
         Assert.Same(child.GetComponent<PrefabProbe>(), probe.peer);
+        Assert.Same(child, probe.anything);
         Assert.Same(a, child.GetComponent<PrefabProbe>()!.target);
         Assert.False(child.ActiveSelf);
         Assert.False(child.GetComponent<PrefabProbe>()!.Enabled);

@@ -160,6 +160,7 @@ public class LifecycleTests : IDisposable
         holder.Target = child;
         holder.Numbers = [1, 2];
         holder.Outside = src;
+        holder.Links.Add(new Link { Target = child });
         var copy = EngineObject.Instantiate(src);
         Assert.Equal("tpl(Clone)", copy.Name);
         var h = copy.GetComponent<Holder>()!;
@@ -169,6 +170,8 @@ public class LifecycleTests : IDisposable
         Assert.NotSame(holder.Numbers, h.Numbers);
         Assert.Equal([1, 2], h.Numbers);
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Find("kid")!.LocalPosition);
+        Assert.NotSame(holder.Links[0], h.Links[0]);
+        Assert.Same(h.Target, h.Links[0].Target);
         Assert.Equal(1, h.AwakeCount);
         Assert.Equal(2, h.NumbersAtAwake);
     }
@@ -195,8 +198,15 @@ public class LifecycleTests : IDisposable
     }
 }
 
+[Serializable]
+public sealed class Link
+{
+    public GameObject? Target;
+}
+
 public sealed class Holder : Behaviour
 {
+    public List<Link> Links = [];
     public GameObject? Target;
     public GameObject? Outside;
     public int[] Numbers = [];

@@ -150,7 +150,7 @@ public class UIToolkitTests : IDisposable
         go.Transform.SetParent(root.Transform, false);
         go.SetActive(false);
         var a = go.AddComponent<UIAnchor>();
-        a.side = UIAnchorSide.TopRight;
+        a.side = UIPivot.TopRight;
         a.pixelOffset = new Vector2(-10, -10);
         go.SetActive(true);
         Assert.Equal(new Vector3(390, 290, 0), go.Transform.Position);

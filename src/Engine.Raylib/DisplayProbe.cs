@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib;
+
+/// <summary>Tells whether an X display can be opened, before raylib tries (it cannot report why it failed).</summary>
+public static unsafe class DisplayProbe
+{
+    /// <summary>True when $DISPLAY names a display that accepts a connection; otherwise the reason.</summary>
+    public static bool TryOpen(out string reason)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "DISPLAY is not set";
+            return false;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            reason = "libX11 is not installed";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+
+            var d = open(0);
+            if (d == 0)
+            {
+                reason = $"cannot open display {display}";
+                return false;
+            }
+            close(d);
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+        reason = "";
+        return true;
+    }
+}

@@ -1,0 +1,160 @@
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Rendering;
+using Raylib_cs;
+using Shader = Engine.Rendering.Shader;
+using Color = Engine.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The game window: opens raylib's window and GL context, installs the OpenGL device and the built-in
+/// shaders, and drives the engine's frame loop (one <see cref="EngineLoop.Tick"/> per displayed frame).
+/// Can save the finished frame as a PNG. One window per process; its thread is the main thread.
+/// </summary>
+public sealed unsafe class RaylibWindow : IDisposable
+{
+    /// <summary>Longest frame step handed to the engine, in seconds (after a stall the game slows instead of jumping).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private static bool open;
+    private string? screenshotPath;
+    private bool captureRequested;
+    private bool disposed;
+
+    private RaylibWindow(RaylibGraphicsDevice device)
+    {
+        Device = device;
+    }
+
+    /// <summary>The OpenGL device, also <see cref="Graphics.Device"/> while the window is open.</summary>
+    public RaylibGraphicsDevice Device { get; }
+
+    /// <summary>Pixels of the last captured frame, rows from the top, RGBA8 (see <see cref="CaptureNextFrame"/>).</summary>
+    public Color32[]? LastCapture { get; private set; }
+
+    public int Width => Screen.Width;
+
+    public int Height => Screen.Height;
+
+    /// <summary>True once the user closed the window or the engine asked to quit.</summary>
+    public bool ShouldClose => Raylib_cs.Raylib.WindowShouldClose() || EngineLoop.QuitRequested;
+
+    /// <summary>
+    /// Opens the window. False with a reason when no display can be opened or the GL context fails;
+    /// nothing is left open then.
+    /// </summary>
+    public static bool TryOpen(int width, int height, string title, out RaylibWindow? window, out string reason)
+    {
+        window = null;
+        if (open)
+        {
+            reason = "a window is already open";
+            return false;
+        }
+        if (!DisplayProbe.TryOpen(out reason))
+        {
+            return false;
+        }
+        WindowLock.Acquire();
+        var device = new RaylibGraphicsDevice();
+        RaylibLog.Install(device);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            reason = "raylib could not create the window or its OpenGL context";
+            RaylibLog.Detach();
+            WindowLock.Release();
+            return false;
+        }
+        Gl.Load();
+        open = true;
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Graphics.Device = device;
+        BuiltinShaders.RegisterAll();
+        Graphics.Install();
+        window = new RaylibWindow(device);
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Saves the next frame to <paramref name="pngPath"/> (null: only keep it in <see cref="LastCapture"/>).</summary>
+    public void CaptureNextFrame(string? pngPath)
+    {
+        captureRequested = true;
+        screenshotPath = pngPath;
+    }
+
+    /// <summary>Runs frames until the window closes or the engine quits.</summary>
+    public void Run()
+    {
+        while (!ShouldClose)
+        {
+            RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
+        }
+    }
+
+    /// <summary>One displayed frame: engine update and rendering of <paramref name="deltaTime"/> seconds, then present.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Raylib_cs.Raylib.BeginDrawing();
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        RaylibInput.Poll();
+        EngineLoop.Tick(deltaTime);
+        Device.RestoreScreen();
+        if (captureRequested)
+        {
+            captureRequested = false;
+            Capture();
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void Capture()
+    {
+        // Read the back buffer before it is presented; after the swap its contents are undefined.
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var count = image.Width * image.Height;
+            var pixels = new Color32[count];
+            new ReadOnlySpan<Color32>(image.Data, count).CopyTo(pixels);
+            LastCapture = pixels;
+            if (screenshotPath != null)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                if (!Raylib_cs.Raylib.ExportImage(image, screenshotPath))
+                {
+                    LogSink.Write(LogLevel.Error, $"Could not write screenshot {screenshotPath}.");
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Closes the window; the engine falls back to a null device.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        EngineLoop.Render = null;
+        Graphics.Reset(new NullGraphicsDevice());
+        Shader.ClearRegistry();
+        Raylib_cs.Raylib.CloseWindow();
+        RaylibLog.Detach();
+        WindowLock.Release();
+        open = false;
+    }
+}

@@ -1,0 +1,226 @@
+using Engine.Assets;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws the UI after the cameras: the frame's <see cref="UIDrawList"/> becomes one alpha-blended
+/// mesh per run of commands that share a texture (glyph pages included), drawn in screen pixels
+/// with "Unlit/Transparent". Meshes, materials and buffers are reused from frame to frame. Main thread only.
+/// </summary>
+public static class UIRenderer
+{
+    public const string ShaderName = "Unlit/Transparent";
+
+    private static readonly UIDrawList list = new();
+    private static readonly List<Mesh> meshes = [];
+    private static readonly Dictionary<Texture, Material> materials = [];
+    private static readonly List<Texture2D> pages = [];
+    private static readonly List<int> dirtyPages = [];
+    private static readonly List<Vector3> positions = [];
+    private static readonly List<Vector2> uvs = [];
+    private static readonly List<Color> colours = [];
+    private static readonly List<int> indices = [];
+    private static GlyphCache? glyphs;
+    private static Action? hook;
+
+    /// <summary>The glyph cache in use (null before <see cref="Install"/>).</summary>
+    public static GlyphCache? Glyphs => glyphs;
+
+    /// <summary>Batches drawn in the last frame.</summary>
+    public static int LastBatchCount { get; private set; }
+
+    /// <summary>
+    /// Hooks UI drawing in after the engine's rendering step (call it after the backend installed its
+    /// rendering step; again after an engine reset), uses <paramref name="rasterizer"/> for
+    /// text (the built-in "Arial.ttf" for labels without a font) and reports texture sizes to the toolkit.
+    /// </summary>
+    public static void Install(IGlyphRasterizer rasterizer)
+    {
+        glyphs = new GlyphCache(rasterizer, FontBytes);
+        UILabel.Metrics = glyphs;
+        TextureSize.Of = static t => t is Texture tex ? (tex.Width, tex.Height) : (0, 0);
+        if (EngineLoop.Render == null || !ReferenceEquals(EngineLoop.Render, hook))
+        {
+            var previous = EngineLoop.Render;
+            hook = () =>
+            {
+                previous?.Invoke();
+                Render();
+            };
+            EngineLoop.Render = hook;
+        }
+    }
+
+    /// <summary>Forgets cached meshes, materials and glyph pages (tests, a new device).</summary>
+    public static void Reset()
+    {
+        meshes.Clear();
+        materials.Clear();
+        pages.Clear();
+        glyphs = null;
+        hook = null;
+        UILabel.Metrics = new MonospaceMetrics();
+    }
+
+    /// <summary>Draws this frame's UI into the screen.</summary>
+    public static void Render()
+    {
+        UISystem.BuildDrawList(list);
+        LastBatchCount = 0;
+        if (list.Count == 0)
+        {
+            return;
+        }
+        var items = list.AsSpan();
+        // Rasterise new glyphs before the pages are uploaded, so they show this frame.
+        if (glyphs != null)
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (items[i].Kind == UIDrawKind.Glyph)
+                {
+                    glyphs.Get(items[i].Font, items[i].CodePoint, items[i].PixelSize);
+                }
+            }
+        }
+        UploadGlyphPages();
+        Graphics.SetRenderTarget(null);
+        // The UI lies over the whole scene: the cameras' depth must not hide it.
+        Graphics.Clear(false, true, Color.clear);
+        Graphics.PushMatrices();
+        Graphics.SetViewProjection(Matrix4x4.identity, Camera.OrthographicLeftHanded(0f, Screen.Width, 0f, Screen.Height, -1f, 1f));
+        Texture? batchTexture = null;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            if (!Resolve(in cmd, out var tex, out var rect, out var uv))
+            {
+                continue;
+            }
+            if (!ReferenceEquals(tex, batchTexture) && positions.Count > 0)
+            {
+                Flush(batchTexture!);
+            }
+            batchTexture = tex;
+            AddQuad(rect, uv, cmd.Color);
+        }
+        if (positions.Count > 0)
+        {
+            Flush(batchTexture!);
+        }
+        Graphics.PopMatrices();
+    }
+
+    private static bool Resolve(in UIDrawCommand cmd, out Texture tex, out Rect rect, out Rect uv)
+    {
+        if (cmd.Kind == UIDrawKind.Quad)
+        {
+            tex = cmd.Texture as Texture ?? Texture2D.WhiteTexture;
+            rect = cmd.Screen;
+            uv = cmd.Uv;
+            return true;
+        }
+        tex = null!;
+        rect = default;
+        uv = default;
+        var g = glyphs?.Get(cmd.Font, cmd.CodePoint, cmd.PixelSize);
+        if (g is not { } e || e.Width == 0 || e.Height == 0 || e.Page >= pages.Count)
+        {
+            return false;
+        }
+        tex = pages[e.Page];
+        var top = cmd.Screen.yMax - e.OffsetY;
+        rect = new Rect(cmd.Screen.xMin + e.OffsetX, top - e.Height, e.Width, e.Height);
+        const float p = GlyphCache.PageSize;
+        uv = Rect.MinMaxRect(e.X / p, 1f - (e.Y + e.Height) / p, (e.X + e.Width) / p, 1f - e.Y / p);
+        return true;
+    }
+
+    private static void AddQuad(Rect r, Rect uv, Color c)
+    {
+        var b = positions.Count;
+        positions.Add(new Vector3(r.xMin, r.yMin, 0f));
+        positions.Add(new Vector3(r.xMax, r.yMin, 0f));
+        positions.Add(new Vector3(r.xMin, r.yMax, 0f));
+        positions.Add(new Vector3(r.xMax, r.yMax, 0f));
+        uvs.Add(new Vector2(uv.xMin, uv.yMin));
+        uvs.Add(new Vector2(uv.xMax, uv.yMin));
+        uvs.Add(new Vector2(uv.xMin, uv.yMax));
+        uvs.Add(new Vector2(uv.xMax, uv.yMax));
+        colours.Add(c);
+        colours.Add(c);
+        colours.Add(c);
+        colours.Add(c);
+        // Clockwise seen from the viewer (engine front faces).
+        indices.Add(b);
+        indices.Add(b + 2);
+        indices.Add(b + 1);
+        indices.Add(b + 1);
+        indices.Add(b + 2);
+        indices.Add(b + 3);
+    }
+
+    private static void Flush(Texture tex)
+    {
+        if (meshes.Count <= LastBatchCount)
+        {
+            var m = new Mesh { Name = "UI batch" };
+            m.MarkDynamic();
+            meshes.Add(m);
+        }
+        var mesh = meshes[LastBatchCount++];
+        mesh.Clear(true);
+        mesh.SetVertices(positions);
+        mesh.SetUVs(0, uvs);
+        mesh.SetColors(colours);
+        mesh.SetTriangles(indices, 0);
+        if (!materials.TryGetValue(tex, out var mat) || !EngineObject.IsAlive(mat))
+        {
+            mat = new Material(Shader.Find(ShaderName)) { Name = "UI " + tex.Name, MainTexture = tex };
+            materials[tex] = mat;
+        }
+        Graphics.DrawMeshNow(mesh, Matrix4x4.identity, mat, 0);
+        positions.Clear();
+        uvs.Clear();
+        colours.Clear();
+        indices.Clear();
+    }
+
+    private static void UploadGlyphPages()
+    {
+        if (glyphs == null)
+        {
+            return;
+        }
+        dirtyPages.Clear();
+        glyphs.TakeDirtyPages(dirtyPages);
+        foreach (var index in dirtyPages)
+        {
+            while (pages.Count <= index)
+            {
+                pages.Add(new Texture2D(GlyphCache.PageSize, GlyphCache.PageSize) { Name = "Glyphs " + pages.Count });
+            }
+            var src = glyphs.Page(index);
+            var dst = pages[index].GetPixelData();
+            const int n = GlyphCache.PageSize;
+            // Cache rows run top down; texture rows start at the bottom.
+            for (var y = 0; y < n; y++)
+            {
+                src.AsSpan(y * n, n).CopyTo(dst.Slice((n - 1 - y) * n, n));
+            }
+            pages[index].Apply(false);
+        }
+    }
+
+    private static byte[]? FontBytes(EngineObject? font)
+    {
+        if (font is Font f && f.Data.Length > 0)
+        {
+            return f.Data;
+        }
+        var builtin = Resources.GetBuiltinResource<Font>(Resources.BuiltinFontName);
+        return builtin is { Data.Length: > 0 } ? builtin.Data : null;
+    }
+}

@@ -1,0 +1,53 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class GlyphCacheTests
+{
+    private sealed class BoxRasterizer : IGlyphRasterizer
+    {
+        public int Calls;
+
+        public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize)
+        {
+            Calls++;
+            if (codePoint == 0x4E2D)
+            {
+                return null; // not in this font
+            }
+            var b = new GlyphBitmap { Width = pixelSize, Height = pixelSize, Advance = pixelSize * 0.6f };
+            b.Alpha = Enumerable.Repeat((byte)200, pixelSize * pixelSize).ToArray();
+            return b;
+        }
+
+        public float LineHeight(byte[] fontData, int pixelSize) => pixelSize;
+    }
+
+    [Fact]
+    public void RasterisesOnceGrowsAcrossPagesAndReportsDirtyPages()
+    {
+        var r = new BoxRasterizer();
+        var cache = new GlyphCache(r, _ => [1]);
+        var a = cache.Get(null, 'a', 20)!.Value;
+        Assert.Equal(a, cache.Get(null, 'a', 20));
+        Assert.Equal(1, r.Calls);
+        Assert.Null(cache.Get(null, 0x4E2D, 20));
+        Assert.Null(cache.Get(null, 0x4E2D, 20));
+        Assert.Equal(2, r.Calls);
+        Assert.Equal(12f, cache.Advance(null, 'a', 20));
+        Assert.Equal(new Color32(255, 255, 255, 200), cache.Page(0)[(a.Y + 1) * GlyphCache.PageSize + a.X + 1]);
+
+        // 200 px glyphs: 25 fit on a 1024 page, so 40 distinct ones need a second page.
+        for (var cp = 0x400; cp < 0x400 + 40; cp++)
+        {
+            cache.Get(null, cp, 200);
+        }
+        Assert.Equal(2, cache.PageCount);
+        var dirty = new List<int>();
+        cache.TakeDirtyPages(dirty);
+        Assert.Equal([0, 1], dirty.Order());
+        dirty.Clear();
+        cache.TakeDirtyPages(dirty);
+        Assert.Empty(dirty);
+    }
+}

@@ -1,0 +1,39 @@
+using Engine;
+using Host.Content.Downloads;
+
+namespace Host.Content.Tests.Downloads;
+
+/// <summary>Records boxes and toasts; a test clicks a box's buttons by caption.</summary>
+internal sealed class FakeDialogs : IDownloadDialogs
+{
+    public readonly List<Box> Boxes = [];
+    public readonly List<(string Text, float Time)> Toasts = [];
+
+    public IEnumerable<Box> Open => Boxes.Where(b => b.IsOpen);
+
+    public IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
+    {
+        var box = new Box(text, buttons, showContact, countdown);
+        Boxes.Add(box);
+        return box;
+    }
+
+    public void ShowToast(string text) => Toasts.Add((text, Time.time));
+
+    internal sealed class Box(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown) : IMessageBoxHandle
+    {
+        public string Text { get; } = text;
+
+        public IReadOnlyList<MessageBoxButton> Buttons { get; } = buttons;
+
+        public bool ShowContact { get; } = showContact;
+
+        public int Countdown { get; } = countdown;
+
+        public bool IsOpen { get; private set; } = true;
+
+        public void Close() => IsOpen = false;
+
+        public void Click(string caption) => Buttons.Single(b => b.Caption == caption).Click();
+    }
+}

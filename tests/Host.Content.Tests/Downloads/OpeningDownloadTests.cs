@@ -1,0 +1,318 @@
+using DevServer.Content;
+using Engine;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Host.Content.Compression;
+using Host.Content.Downloads;
+using Host.Content.Images;
+using Host.Content.Manifests;
+
+namespace Host.Content.Tests.Downloads;
+
+[Collection(EngineCollection.Name)]
+public sealed class OpeningDownloadTests : DownloadFixture
+{
+    private readonly ServedContent served = new();
+    private readonly TempFolder package = new();
+    private readonly FakeOpeningHost host;
+    private readonly GameObject main;
+    private readonly List<(DownloadOpenningBundles.Phase Phase, string? Message)> phases = [];
+    private readonly List<(int Done, int Total)> progress = [];
+    private ContentServer? server;
+    private DownloadOpenningBundles? opening;
+    private TexInfo[]? handedOver;
+    private int handOvers;
+
+    public OpeningDownloadTests()
+    {
+        host = new FakeOpeningHost(Storage);
+        main = new GameObject("Main");
+        WebClientTimer.Transport = EngineWebTransport.Instance;
+        Application.SetPackageFolder(package.Root);
+        DownloadHooks.InpackUrl = n => Application.PackageUrl + n;
+        DownloadHooks.CdnUrl = () => server!.BaseUrl(CdnIndex);
+    }
+
+    public override void Dispose()
+    {
+        server?.Dispose();
+        base.Dispose();
+        Application.SetPackageFolder(null);
+        served.Dispose();
+        package.Dispose();
+    }
+
+    private void Start(byte[]? signOnManifest)
+    {
+        server ??= new ContentServer(served.Root);
+        var bytes = signOnManifest;
+        DownloadHooks.ManifestFromSso = () => bytes;
+        DownloadHooks.ClearManifestFromSso = () => bytes = null;
+        opening = main.AddComponent<DownloadOpenningBundles>();
+        opening.Host = host;
+        opening.PhaseStep += (p, m) => phases.Add((p, m));
+        opening.Downloading += (d, t) => progress.Add((d, t));
+        opening.Download(t =>
+        {
+            handOvers++;
+            handedOver = t;
+        });
+    }
+
+    private bool Finished(float dt = 0.1f, int frames = 3000) => Pump(() => !EngineObject.IsAlive(opening), dt, frames);
+
+    private byte[] Stored(string name) => File.ReadAllBytes(Storage + name);
+
+    private void StoreLocal(string name, uint priority, byte[] content)
+    {
+        File.WriteAllBytes(Storage + name, content);
+        host.LocalManifest.AddAB(AB.Parse(ServedContent.Line(name, priority, 3, Bundles.Hash(content)))!);
+    }
+
+    private void Package(string name, uint priority, byte[] content)
+    {
+        File.WriteAllBytes(package.Root + "/" + name, Bundles.Packed(content));
+        host.InpackManifest ??= new FullManifest();
+        host.InpackManifest.AddAB(AB.Parse(ServedContent.Line(name, priority, 3, Bundles.Hash(content)))!);
+    }
+
+    [Fact]
+    public void Clean_opening_download_fetches_registers_hands_over_and_saves()
+    {
+        served.Bundle("login", 0).Bundle("text", 5).Bundle("lualocale_10", 50).Bundle("extra", 20).Bundle("later", 100);
+        Start(served.Publish());
+        Assert.True(Finished());
+
+        Assert.Equal([DownloadOpenningBundles.Phase.ManifestSuccess, DownloadOpenningBundles.Phase.DownloadSuccess], phases.Select(p => p.Phase));
+        // manifest2, login, text and the locale bundle (made required) are required.
+        Assert.Equal((0, 4), progress[0]);
+        Assert.Equal((4, 4), progress[^1]);
+        Assert.Equal(1, handOvers);
+        Assert.Equal("tex.png", Assert.Single(handedOver!).resName);
+        foreach (var b in new[] { "login", "text", "lualocale_10", "extra" })
+        {
+            Assert.Equal(served.ContentOf(b), Stored(b));
+            Assert.Contains(b, host.Registered);
+        }
+        Assert.False(File.Exists(Storage + "later"));
+        Assert.Equal(0, server!.CountRequests("later"));
+        Assert.False(File.Exists(Storage + "temp"));
+        Assert.False(File.Exists(Storage + "manifest2_@temp@"));
+        Assert.Empty(Directory.GetFiles(Storage, "*_raw"));
+        var saved = FullManifest.Read(host.ManifestPath)!;
+        Assert.Equal(served.HashOf("login"), saved.GetHash("login"));
+        Assert.Equal("I:tex.png,4,4,0,0", saved.imageLine);
+        Assert.Equal(1, host.ManagerStarts);
+    }
+
+    [Fact]
+    public void Patch_route_patches_the_stored_copy()
+    {
+        var old = Bundles.Content("login", 1);
+        StoreLocal("login", 0, old);
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", old);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        Assert.Equal(1, server!.CountRequests("Patches/" + Bundles.Hash(old)));
+        Assert.Equal(0, server.CountRequests("login"));
+        Assert.False(File.Exists(Storage + Bundles.Hash(old)));
+        Assert.False(File.Exists(Storage + "login_v2"));
+    }
+
+    [Fact]
+    public void Decompress_then_patch_unpacks_the_packaged_copy_and_patches_it()
+    {
+        var packaged = Bundles.Content("login", 1);
+        Package("login", 0, packaged);
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", packaged);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        Assert.Equal(1, server!.CountRequests("Patches/" + Bundles.Hash(packaged)));
+        Assert.Equal(0, server.CountRequests("login"));
+    }
+
+    [Fact]
+    public void Decompress_unpacks_without_any_request_and_a_missing_package_file_falls_back_to_download()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        Package("login", 0, served.ContentOf("login"));
+        Package("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        File.Delete(package.Root + "/lualocale_10");
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        Assert.Equal(served.ContentOf("lualocale_10"), Stored("lualocale_10"));
+        Assert.Equal(0, server!.CountRequests("login"));
+        Assert.Equal(1, server.CountRequests("lualocale_10"));
+    }
+
+    [Fact]
+    public void Whole_download_when_no_patch_is_offered()
+    {
+        StoreLocal("login", 0, Bundles.Content("login", 1));
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        Assert.Equal(1, server!.CountRequests("login"));
+    }
+
+    [Fact]
+    public void Stalled_server_times_out_on_idle_seconds_then_retries()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        server = new ContentServer(served.Root);
+        server.AddFault(new ContentFault("login", FaultKind.Stall, Times: 1));
+        using var log = new LogCapture();
+        Start(served.Publish());
+        Assert.True(Finished(dt: 2f));
+        Assert.True(log.Has(LogLevel.Error, "download error: " + server.BaseUrl(0) + "login:timeout"));
+        Assert.Equal(2, server.CountRequests("login"));
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+    }
+
+    [Fact]
+    public void Drop_mid_body_fails_the_attempt_and_the_retry_succeeds()
+    {
+        served.Bundle("login", 0, size: 3).Bundle("lualocale_10", 0);
+        server = new ContentServer(served.Root);
+        server.AddFault(new ContentFault("login", FaultKind.DropMidBody, Times: 1));
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(2, server.CountRequests("login"));
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+    }
+
+    [Fact]
+    public void Corrupt_bundle_is_rejected_the_old_copy_kept_and_the_download_retried()
+    {
+        var old = Bundles.Content("login", 1);
+        StoreLocal("login", 0, old);
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        server = new ContentServer(served.Root);
+        // Well-formed LZMA of other bytes: decodes fine, fails the hash check.
+        server.AddFault(new ContentFault("login", FaultKind.WrongBytes, Times: 2) { Replacement = Bundles.Packed(Bundles.Content("other")) });
+        using var log = new LogCapture();
+        Start(served.Publish());
+        Assert.True(Pump(() => server.CountRequests("login") >= 2 && log.HasPrefix(LogLevel.Error, "Bundle hash mismatch: " + Storage + "login")));
+        Frames(3);
+        Assert.Equal(old, Stored("login"));
+        Assert.DoesNotContain("login", host.Registered);
+        Assert.True(Finished());
+        Assert.Equal(3, server.CountRequests("login"));
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+    }
+
+    [Theory]
+    [InlineData(15352u, false, "")]
+    [InlineData(15353u, true, "15.0M")]
+    [InlineData(20473u, true, "20.0M")]
+    public void Large_required_download_asks_first(uint loginKb, bool asks, string shown)
+    {
+        Texts["download_res"] = "need {0}";
+        served.Bundle("login", 0, size: loginKb).Bundle("lualocale_10", 0, size: 0);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        Start(served.Publish());
+        if (!asks)
+        {
+            Assert.True(Finished());
+            Assert.Empty(Dialogs.Boxes);
+            return;
+        }
+        Assert.True(Pump(() => Dialogs.Boxes.Count == 1));
+        var box = Dialogs.Boxes[0];
+        Assert.Equal("need " + shown, box.Text);
+        Assert.Equal(["leave_game", "confirm"], box.Buttons.Select(b => b.Caption));
+        Assert.False(box.ShowContact);
+        Frames(50);
+        Assert.Empty(server!.Requests);
+        Assert.Empty(progress);
+        box.Click("leave_game");
+        Assert.Equal(1, AskedQuit);
+        box.Click("confirm");
+        Assert.False(box.IsOpen);
+        Assert.True(Finished());
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+    }
+
+    [Fact]
+    public void Mismatched_full_manifest_asks_to_quit_and_leaves_the_local_manifest_unrefreshed()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Bundle("extra", 20);
+        Start(served.Publish(wrongHashFor: "extra"));
+        Assert.True(Finished());
+        var box = Assert.Single(Dialogs.Boxes);
+        Assert.Equal("manifest_not_match", box.Text);
+        Assert.True(box.ShowContact);
+        box.Click("ok");
+        Assert.Equal(1, Quit);
+        Assert.Empty(host.Registered);
+        Assert.Equal(1, handOvers);
+    }
+
+    [Fact]
+    public void Everything_cached_hands_over_at_once_and_queues_nothing()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        var packed = served.Publish();
+        StoreLocal("login", 0, served.ContentOf("login"));
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        host.LocalManifest.SetTexInfos([new TexInfo("local.png", 2, 2, false)]);
+        Start(packed);
+        Assert.True(Finished());
+        Assert.Equal("local.png", Assert.Single(handedOver!).resName);
+        Assert.Empty(server!.Requests);
+        Assert.Equal(["login", "lualocale_10"], host.Registered);
+    }
+
+    [Fact]
+    public void Missing_or_unreadable_sign_on_manifest_fails_once()
+    {
+        Start(null);
+        Frames(3);
+        Assert.Equal((DownloadOpenningBundles.Phase.ManifestFail, "No Manifest From SSO"), Assert.Single(phases));
+
+        phases.Clear();
+        Destroy(opening);
+        Frames(1);
+        Start([1, 2, 3, 4, 5, 6, 7]);
+        Assert.True(Pump(() => phases.Count >= 2));
+        Frames(5);
+        Assert.Equal(2, phases.Count);
+        Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[1].Phase);
+        Assert.Equal(0, host.ManagerStarts);
+        Assert.False(File.Exists(Storage + "temp"));
+    }
+
+    [Fact]
+    public void Bundles_arriving_before_the_full_manifest_wait_and_are_registered_once_it_matches()
+    {
+        served.Bundle("login", 0).Bundle("text", 0).Bundle("lualocale_10", 0);
+        server = new ContentServer(served.Root) { SlowChunk = 16, SlowDelay = TimeSpan.FromMilliseconds(30) };
+        server.AddFault(new ContentFault("manifest2", FaultKind.SlowBody));
+        Start(served.Publish());
+        Assert.True(Pump(() => File.Exists(Storage + "login") && File.Exists(Storage + "text")));
+        Assert.Empty(host.Registered);
+        Assert.True(Finished());
+        Assert.Equal(["login", "lualocale_10", "text"], host.Registered.Order(StringComparer.Ordinal));
+        var saved = FullManifest.Read(host.ManifestPath)!;
+        Assert.Equal(served.HashOf("text"), saved.GetHash("text"));
+        Assert.Equal("I:tex.png,4,4,0,0", saved.imageLine);
+    }
+
+    [Fact]
+    public void Locale_bundle_of_the_language_is_made_required()
+    {
+        Language = 3;
+        served.Bundle("lualocale_3", 50).Bundle("lualocale_10", 50);
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal((0, 2), progress[0]);
+    }
+
+    private static void Destroy(EngineObject? o) => EngineObject.Destroy(o!);
+}

@@ -1,7 +1,0 @@
-namespace Host.Ui.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

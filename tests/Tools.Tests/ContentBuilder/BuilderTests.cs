@@ -1,0 +1,163 @@
+using System.Text;
+using ContentBuilder;
+using Engine.Bundles;
+using Host.Content.Compression;
+using Host.Content.Manifests;
+using Xunit;
+
+namespace Tools.Tests.ContentBuilder;
+
+public sealed class BuilderTests : IDisposable
+{
+    private readonly SourceFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void TwoBuildsOfTheSameSourceAreByteIdentical()
+    {
+        var lines = new List<string>();
+        Build("one", progress: lines.Add);
+        Build("two");
+
+        var first = Files(fixture.Output("one"));
+        var second = Files(fixture.Output("two"));
+        Assert.Equal(first.Keys, second.Keys);
+        foreach (var (name, bytes) in first)
+        {
+            Assert.True(bytes.SequenceEqual(second[name]), name + " differs");
+        }
+        Assert.Contains("bundles/lua_game", first.Keys);
+        Assert.Contains("cdn/manifest2", first.Keys);
+        Assert.Contains("package/manifest_in", first.Keys);
+        Assert.Equal(6, lines.Count);
+        Assert.StartsWith("[1/5] login: 4 assets", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Built 5 bundles (3 in the package), 2 textures, 0 patches", lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ChangedScriptGivesAPatchThatRebuildsTheNewBundle()
+    {
+        var before = Build("old");
+        fixture.Write("scripts/game/main.lua", "return { name = 'main', version = 2 }\n");
+
+        var after = Build("new", previous: "old");
+
+        var oldLua = before.Bundles.Single(b => b.Name == "lua_game");
+        var newLua = after.Bundles.Single(b => b.Name == "lua_game");
+        Assert.Equal(oldLua.Hash, newLua.PatchedFrom);
+        Assert.All(after.Bundles.Where(b => b.Name != "lua_game"), b => Assert.Null(b.PatchedFrom));
+
+        var patchPath = Path.Combine(fixture.Output("new"), "cdn", "Patches", oldLua.Hash);
+        var rebuilt = BsPatch.Apply(File.ReadAllBytes(Path.Combine(fixture.Output("old"), "bundles", "lua_game")), File.ReadAllBytes(patchPath));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.Output("new"), "bundles", "lua_game")), rebuilt);
+        Assert.Equal(newLua.Hash, ContentHash.OfBytes(rebuilt));
+
+        // The game, holding the old copy, is routed to the patch.
+        var server = ServerManifestField.Decode(File.ReadAllText(Path.Combine(fixture.Output("new"), Builder.ServerFieldFile)))!;
+        Assert.Equal(1u, server.GetPatch(oldLua.Hash));
+        var route = new DownloadInfo(server, server.bundleHashMap["lua_game"], oldLua.Hash, null);
+        Assert.Equal(DownloadInfo.Type.Patch, route.type);
+    }
+
+    [Fact]
+    public void ManifestsReadBackWithTheHostReaders()
+    {
+        var result = Build("out");
+        var root = fixture.Output("out");
+
+        var full = FullManifest.Read(Path.Combine(root, "manifest2"))!;
+        Assert.Equal(5, full.Count);
+        Assert.True(full.IsSimplified);
+        foreach (var b in result.Bundles)
+        {
+            var line = full.Get(b.Name)!;
+            Assert.Equal(ContentHash.OfFile(Path.Combine(root, "bundles", b.Name)), line.hash);
+            Assert.Equal(ContentHash.OfFile(Path.Combine(root, "cdn", b.Name)), line.hash2);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "bundles", b.Name)), LzmaAlone.Decode(File.ReadAllBytes(Path.Combine(root, "cdn", b.Name))));
+        }
+        Assert.Equal(["global_p"], full.Get("login")!.dependencies);
+        Assert.Equal("Assets/HotRes/login/ui/Main.prefab", full.GetABIndexer("main.prefab")!.Asset);
+        Assert.Equal("Assets/HotRes/lua2/game/main.lua", full.Get("lua_game")!.assets.Select(a => full.Get("lua_game")!.prefix + a + full.Get("lua_game")!.postfix).First());
+        Assert.Equal(20u, full.Get("maps")!.priority);
+
+        var textures = full.GetTexInfos()!;
+        Assert.Equal("EmojiAtlas.png,256,128,0,1|Logo.png,64,32,1,0", string.Join("|", textures.Select(t => t.ToString())));
+
+        var bundle = BundleFile.Read(Path.Combine(root, "bundles", "login"));
+        Assert.Equal(["global_p"], bundle.Dependencies);
+        Assert.NotNull(bundle.Find("assets/hotres/login/ui/main.prefab"));
+        Assert.Null(BundleFile.Read(Path.Combine(root, "bundles", "lua_game")).Find("ignored.lua"));
+
+        var inpack = FullManifest.Read(Path.Combine(root, "package", "manifest_in"))!;
+        Assert.Equal(["login", "global_p", "shaders"], inpack.GetABs().Select(a => a.bundle));
+        Assert.Equal(full.imageLine, inpack.imageLine);
+        Assert.True(File.Exists(Path.Combine(root, "package", "login")));
+        Assert.False(File.Exists(Path.Combine(root, "package", "maps")));
+
+        var server = MyManifest.ReadFrom(Path.Combine(root, Builder.ServerManifestFile))!;
+        Assert.True(full.MatchTo(server));
+        Assert.Null(server.patches);
+        var fromField = ServerManifestField.Decode(result.ServerManifestField)!;
+        Assert.Equal(server.ToString(), fromField.ToString());
+        Assert.Equal(Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(root, "manifest2"))),
+            Encoding.UTF8.GetString(LzmaAlone.Decode(File.ReadAllBytes(Path.Combine(root, "cdn", "manifest2")))));
+    }
+
+    [Theory]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "login", "dependencies": ["ghost"]}]}""", "unknown bundle ghost")]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "login", "dependencies": ["b"]}, {"name": "b", "folder": "global", "dependencies": ["a"]}]}""", "Dependency cycle: a -> b -> a")]
+    [InlineData("""{"bundles": [{"name": "../evil", "folder": "login"}]}""", "Unsafe bundle name")]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "../.."}]}""", "inside the source folder")]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "nowhere"}]}""", "no folder")]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "login"}, {"name": "A", "folder": "global"}]}""", "listed twice")]
+    [InlineData("""{"bundles": [{"name": "a", "folder": "login", "priorty": 3}]}""", "priorty")]
+    [InlineData("""{"bundles": [""", "bundles.json")]
+    public void BadLayoutsAreRefusedWithTheReason(string layout, string reason)
+    {
+        fixture.Write("bundles.json", layout);
+
+        var e = Assert.Throws<ContentBuildException>(() => Build("out"));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("login/ui/Broken.prefab", "{\"name\": ", "login:ui/Broken.prefab: not valid JSON")]
+    [InlineData("login/ui/Bad.png", "not a png", "login:ui/Bad.png: not a PNG file")]
+    [InlineData("login/ui/a=b.txt", "x", "cannot carry")]
+    public void BadSourceFilesAreRefusedWithTheirName(string file, string content, string reason)
+    {
+        fixture.Write(file, content);
+
+        var e = Assert.Throws<ContentBuildException>(() => Build("out"));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void CommandLineBuildsAndRejectsBadArguments()
+    {
+        Assert.Equal(0, Program.Main([fixture.Source, fixture.Output("cli"), "--preset", "1"]));
+        Assert.True(File.Exists(Path.Combine(fixture.Output("cli"), Builder.ServerFieldFile)));
+        Assert.Equal(2, Program.Main([fixture.Source]));
+        Assert.Equal(1, Program.Main([fixture.Output("missing"), fixture.Output("x")]));
+    }
+
+    private BuildResult Build(string output, string? previous = null, Action<string>? progress = null) =>
+        new Builder(new BuildOptions
+        {
+            SourceFolder = fixture.Source,
+            OutputFolder = fixture.Output(output),
+            PreviousBuild = previous == null ? null : fixture.Output(previous),
+            Progress = progress,
+        }).Build();
+
+    private static SortedDictionary<string, byte[]> Files(string root)
+    {
+        var map = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            map[Path.GetRelativePath(root, f).Replace('\\', '/')] = File.ReadAllBytes(f);
+        }
+        return map;
+    }
+}

@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Bundles;
+using Host.Content.Compression;
+using Host.Content.Images;
+using Host.Content.Manifests;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Builds the content of the game from a source folder: bundle files, their LZMA-alone forms for
+/// the content servers and the package, the full, in-package and server manifests, and bsdiff 4
+/// patches from an earlier build. The same source gives the same bytes. See docs/content-builder.md.
+/// </summary>
+public sealed class Builder
+{
+    /// <summary>Decoded bundle files, as the game's storage folder holds them.</summary>
+    public const string BundlesFolder = "bundles";
+
+    /// <summary>What the content servers publish: packed bundles, "manifest2" and "Patches/".</summary>
+    public const string CdnFolder = "cdn";
+
+    /// <summary>The patch folder inside <see cref="CdnFolder"/>.</summary>
+    public const string PatchesFolder = "Patches";
+
+    /// <summary>The package's asset folder: packed package bundles and "manifest_in".</summary>
+    public const string PackageFolder = "package";
+
+    /// <summary>The server manifest text.</summary>
+    public const string ServerManifestFile = "server_manifest";
+
+    /// <summary>The server manifest as the sign-on field "mf_d" carries it.</summary>
+    public const string ServerFieldFile = "mf_d.txt";
+
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly BuildOptions options;
+
+    public Builder(BuildOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
+    }
+
+    /// <summary>Builds everything into the output folder.</summary>
+    /// <exception cref="ContentBuildException">The layout or a source file is unusable; nothing is half-published in the manifests.</exception>
+    /// <exception cref="IOException">A file cannot be read or written.</exception>
+    public BuildResult Build()
+    {
+        var source = Path.GetFullPath(options.SourceFolder);
+        var output = Path.GetFullPath(options.OutputFolder);
+        var previous = options.PreviousBuild == null ? null : Path.GetFullPath(options.PreviousBuild);
+        if (previous != null && string.Equals(Path.TrimEndingDirectorySeparator(previous), Path.TrimEndingDirectorySeparator(output), StringComparison.Ordinal))
+        {
+            throw new ContentBuildException("The previous build must not be the output folder: " + output);
+        }
+        var layout = BuildLayout.Read(source);
+        var bundleDir = Fresh(output, BundlesFolder);
+        var cdnDir = Fresh(output, CdnFolder);
+        var packageDir = Fresh(output, PackageFolder);
+        var patchDir = Path.Combine(cdnDir, PatchesFolder);
+        Directory.CreateDirectory(patchDir);
+
+        var built = new List<BuiltBundle>(layout.Bundles.Count);
+        var textures = new List<TexInfo>();
+        var prefabNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var patches = previous == null ? null : new Dictionary<string, uint>(StringComparer.Ordinal);
+        var n = 0;
+        foreach (var layoutBundle in layout.Bundles)
+        {
+            n++;
+            var (bytes, assets) = BuildBundle(source, layoutBundle, textures, prefabNames);
+            File.WriteAllBytes(Path.Combine(bundleDir, layoutBundle.Name), bytes);
+            var packed = LzmaAlone.Encode(bytes, options.Preset);
+            File.WriteAllBytes(Path.Combine(cdnDir, layoutBundle.Name), packed);
+            if (layoutBundle.Package)
+            {
+                File.WriteAllBytes(Path.Combine(packageDir, layoutBundle.Name), packed);
+            }
+            var line = new AB
+            {
+                bundle = layoutBundle.Name,
+                priority = layoutBundle.Priority,
+                assets = assets,
+                dependencies = layoutBundle.Dependencies,
+                size = Kilobytes(packed.Length),
+                hash2 = ContentHash.OfBytes(packed),
+                hash = ContentHash.OfBytes(bytes),
+            };
+            var (patchedFrom, patchBytes) = MakePatch(previous, layoutBundle.Name, bytes, line.hash, patchDir, patches);
+            built.Add(new BuiltBundle(line, bytes.Length, packed.Length, layoutBundle.Package, patchedFrom, patchBytes));
+            options.Progress?.Invoke(ProgressLine(n, layout.Bundles.Count, built[^1]));
+        }
+
+        foreach (var t in textures)
+        {
+            var dot = t.resName.IndexOf('.');
+            t.isAtlas = dot > 0 && prefabNames.Contains(t.resName[..dot] + ".prefab");
+        }
+
+        var full = new FullManifest();
+        var inpack = new FullManifest();
+        var server = new MyManifest { patches = patches };
+        foreach (var b in built)
+        {
+            var line = b.Line.Copy();
+            line.assets = [.. line.assets];
+            full.AddAB(line);
+            server.Add(b.Line);
+            if (b.InPackage)
+            {
+                inpack.AddAB(line);
+            }
+        }
+        full.SetTexInfos(textures);
+        full.Simplify();
+        inpack.SetImageString(full);
+        inpack.simplified = true;
+
+        var fullText = full.ToString();
+        File.WriteAllBytes(Path.Combine(output, ManifestNames.SimpleManifestName), utf8.GetBytes(fullText));
+        File.WriteAllBytes(Path.Combine(cdnDir, ManifestNames.SimpleManifestName), LzmaAlone.Encode(utf8.GetBytes(fullText), options.Preset));
+        File.WriteAllBytes(Path.Combine(packageDir, ManifestNames.InpackManifestName), utf8.GetBytes(inpack.ToString()));
+        File.WriteAllBytes(Path.Combine(output, ServerManifestFile), utf8.GetBytes(server.ToString()));
+        var field = ServerManifestField.Encode(server);
+        File.WriteAllText(Path.Combine(output, ServerFieldFile), field, utf8);
+
+        options.Progress?.Invoke(Summary(built, textures.Count));
+        return new BuildResult(built, textures, full, inpack, server, field);
+    }
+
+    private static (byte[] Bytes, string[] Assets) BuildBundle(string source, LayoutBundle layoutBundle, List<TexInfo> textures, HashSet<string> prefabNames)
+    {
+        var folder = Path.Combine(source, layoutBundle.Folder);
+        var writer = new BundleWriter(layoutBundle.Name);
+        foreach (var d in layoutBundle.Dependencies)
+        {
+            writer.AddDependency(d);
+        }
+        var root = layoutBundle.EffectiveAssetRoot;
+        var assets = new List<string>();
+        var scripts = FullManifest.IsLuaBundle(layoutBundle.Name);
+        foreach (var rel in SourceFiles(folder))
+        {
+            var assetPath = root + rel;
+            CheckAssetPath(assetPath, layoutBundle.Name);
+            var where = layoutBundle.Name + ":" + rel;
+            var bytes = File.ReadAllBytes(Path.Combine(folder, rel));
+            var kind = BundleFormat.KindForPath(assetPath);
+            if (kind is BundleAssetKind.Prefab or BundleAssetKind.Scene or BundleAssetKind.Material or BundleAssetKind.Data or BundleAssetKind.Atlas)
+            {
+                CheckJson(bytes, where);
+            }
+            try
+            {
+                writer.Add(assetPath, kind, bytes);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(where + ": " + e.Message, e);
+            }
+            assets.Add(assetPath);
+            var file = rel[(rel.LastIndexOf('/') + 1)..];
+            if (kind == BundleAssetKind.Prefab)
+            {
+                prefabNames.Add(file);
+            }
+            if (kind == BundleAssetKind.Texture && !scripts)
+            {
+                var png = PngHeader.Read(bytes, where);
+                textures.Add(new TexInfo(file, png.Width, png.Height, png.IsTransparent));
+            }
+        }
+        return (writer.ToArray(), [.. assets]);
+    }
+
+    // Files under a bundle folder as "/"-separated relative paths, sorted, hidden ones left out.
+    private static List<string> SourceFiles(string folder)
+    {
+        var list = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (rel.Split('/').Any(part => part.StartsWith('.')))
+            {
+                continue;
+            }
+            list.Add(rel);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static void CheckAssetPath(string assetPath, string bundle)
+    {
+        // Manifest lines escape nothing, so these would split a line or a list.
+        if (assetPath.IndexOfAny(['=', ',', '|', '\n', '\r']) >= 0)
+        {
+            throw new ContentBuildException(bundle + ": asset path holds a character the manifests cannot carry: \"" + assetPath + "\"");
+        }
+    }
+
+    private static void CheckJson(byte[] bytes, string where)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(where + ": not valid JSON: " + e.Message, e);
+        }
+    }
+
+    private static (string? From, int Bytes) MakePatch(string? previous, string name, byte[] bytes, string hash, string patchDir, Dictionary<string, uint>? patches)
+    {
+        if (previous == null)
+        {
+            return (null, 0);
+        }
+        var oldPath = Path.Combine(previous, BundlesFolder, name);
+        if (!File.Exists(oldPath))
+        {
+            return (null, 0);
+        }
+        var old = File.ReadAllBytes(oldPath);
+        var oldHash = ContentHash.OfBytes(old);
+        if (string.Equals(oldHash, hash, StringComparison.Ordinal))
+        {
+            return (null, 0);
+        }
+        var patch = BsDiff.Create(old, bytes);
+        File.WriteAllBytes(Path.Combine(patchDir, oldHash), patch);
+        patches![oldHash] = Kilobytes(patch.Length);
+        return (oldHash, patch.Length);
+    }
+
+    private static uint Kilobytes(int bytes) => (uint)Math.Max(1, (bytes + 1023) / 1024);
+
+    private static string Fresh(string output, string name)
+    {
+        var dir = Path.Combine(output, name);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static string ProgressLine(int n, int total, BuiltBundle b)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"[{n}/{total}] {b.Name}: {b.Line.assets.Length} assets, {b.FileBytes} bytes, {b.PackedBytes} packed");
+        if (b.PatchedFrom != null)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $", patch {b.PatchBytes} bytes from {b.PatchedFrom[..12]}");
+        }
+        sb.Append(", hash ").Append(b.Hash.AsSpan(0, 12));
+        return sb.ToString();
+    }
+
+    private static string Summary(List<BuiltBundle> built, int textures)
+    {
+        long packed = 0;
+        int inPackage = 0, patches = 0;
+        foreach (var b in built)
+        {
+            packed += b.PackedBytes;
+            inPackage += b.InPackage ? 1 : 0;
+            patches += b.PatchedFrom != null ? 1 : 0;
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Built {built.Count} bundles ({inPackage} in the package), {textures} textures, {patches} patches, {packed} bytes packed");
+    }
+}
