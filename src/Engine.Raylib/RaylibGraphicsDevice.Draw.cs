@@ -40,6 +40,8 @@ public sealed unsafe partial class RaylibGraphicsDevice
     {
         if (programs.Remove(program))
         {
+            // A new program may get the same name.
+            boundProgram = uint.MaxValue;
             Rlgl.UnloadShaderProgram((uint)program);
         }
     }
@@ -72,31 +74,59 @@ public sealed unsafe partial class RaylibGraphicsDevice
         glView = savedView;
         glProjection = savedProjection;
         glViewProjection = savedViewProjection;
+        matrixVersion++;
     }
 
     private void DrawMesh(GpuMesh mesh, SubMeshRange range, ProgramInfo info, RenderState state, in Matrix4x4 objectToWorld, ShaderPropertyLookup properties)
     {
         Draws++;
-        Rlgl.EnableShader(info.Id);
+        // GL state is cached between draws (see InvalidateStateCache): the software driver pays for
+        // every call, and 2,000 draws a frame repeat the same program, state and camera matrices.
+        if (boundProgram != info.Id)
+        {
+            Rlgl.EnableShader(info.Id);
+            boundProgram = info.Id;
+        }
         if (info.ObjectToWorld >= 0)
         {
             Rlgl.SetUniformMatrix(info.ObjectToWorld, GlFrame.ToNumerics(objectToWorld));
         }
-        if (info.MatrixV >= 0)
+        if (info.MatrixVersion != matrixVersion)
         {
-            Rlgl.SetUniformMatrix(info.MatrixV, GlFrame.ToNumerics(glView));
+            info.MatrixVersion = matrixVersion;
+            if (info.MatrixV >= 0)
+            {
+                Rlgl.SetUniformMatrix(info.MatrixV, GlFrame.ToNumerics(glView));
+            }
+            if (info.MatrixP >= 0)
+            {
+                Rlgl.SetUniformMatrix(info.MatrixP, GlFrame.ToNumerics(glProjection));
+            }
+            if (info.MatrixVP >= 0)
+            {
+                Rlgl.SetUniformMatrix(info.MatrixVP, GlFrame.ToNumerics(glViewProjection));
+            }
         }
-        if (info.MatrixP >= 0)
+        var stamp = properties.Stamp;
+        var valuesCurrent = info.LastStamp == stamp;
+        info.LastStamp = stamp;
+        // Make every texture current first: creating or uploading one rebinds the active unit.
+        Span<uint> handles = stackalloc uint[boundTextures.Length];
+        var textureCount = 0;
+        foreach (var u in info.Uniforms)
         {
-            Rlgl.SetUniformMatrix(info.MatrixP, GlFrame.ToNumerics(glProjection));
-        }
-        if (info.MatrixVP >= 0)
-        {
-            Rlgl.SetUniformMatrix(info.MatrixVP, GlFrame.ToNumerics(glViewProjection));
+            if (u.Property.Type == ShaderPropertyType.Texture && textureCount < handles.Length)
+            {
+                handles[textureCount++] = (uint)properties.GetTexture(u.Property.Id).GetNativeTextureHandle();
+            }
         }
         var unit = 0;
         foreach (var u in info.Uniforms)
         {
+            if (valuesCurrent && u.Property.Type != ShaderPropertyType.Texture)
+            {
+                continue;
+            }
             switch (u.Property.Type)
             {
                 case ShaderPropertyType.Float:
@@ -117,13 +147,24 @@ public sealed unsafe partial class RaylibGraphicsDevice
                     break;
                 case ShaderPropertyType.Texture:
                 {
-                    var handle = properties.GetTexture(u.Property.Id).GetNativeTextureHandle();
-                    Rlgl.ActiveTextureSlot(unit);
-                    Rlgl.EnableTexture((uint)handle);
-                    var slot = unit;
-                    Rlgl.SetUniform(u.Location, &slot, UniformInt, 1);
+                    if (unit >= textureCount)
+                    {
+                        break;
+                    }
+                    var handle = handles[unit];
+                    if (boundTextures[unit] != handle)
+                    {
+                        Rlgl.ActiveTextureSlot(unit);
+                        Rlgl.EnableTexture(handle);
+                        boundTextures[unit] = handle;
+                    }
+                    if (!info.SamplersSet)
+                    {
+                        var slot = unit;
+                        Rlgl.SetUniform(u.Location, &slot, UniformInt, 1);
+                    }
                     unit++;
-                    if (u.ScaleOffsetLocation >= 0)
+                    if (!valuesCurrent && u.ScaleOffsetLocation >= 0)
                     {
                         var st = properties.GetScaleOffset(u.Property.ScaleOffsetId);
                         Rlgl.SetUniform(u.ScaleOffsetLocation, &st, UniformVec4, 1);
@@ -132,30 +173,42 @@ public sealed unsafe partial class RaylibGraphicsDevice
                 }
             }
         }
-        ApplyState(state);
-        // Streams the mesh lacks read a constant: white colour, up normal, zero elsewhere.
-        SetDefault(mesh, ColourLocation, new Vector4(1f, 1f, 1f, 1f));
-        SetDefault(mesh, NormalLocation, new Vector4(0f, 1f, 0f, 0f));
-        SetDefault(mesh, TangentLocation, new Vector4(1f, 0f, 0f, 1f));
-        for (var c = 0; c < 4; c++)
+        info.SamplersSet = true;
+        if (appliedState != state)
         {
-            SetDefault(mesh, FirstUvLocation + c, default);
+            ApplyState(state);
+            appliedState = state;
+        }
+        if (!defaultsSet)
+        {
+            // Streams a mesh lacks read these constants (context state, the same for every mesh):
+            // white colour, up normal, zero elsewhere.
+            SetDefault(ColourLocation, new Vector4(1f, 1f, 1f, 1f));
+            SetDefault(NormalLocation, new Vector4(0f, 1f, 0f, 0f));
+            SetDefault(TangentLocation, new Vector4(1f, 0f, 0f, 1f));
+            for (var c = 0; c < 4; c++)
+            {
+                SetDefault(FirstUvLocation + c, default);
+            }
+            defaultsSet = true;
         }
         Rlgl.EnableVertexArray(mesh.Vao);
         Gl.DrawElements(Gl.Triangles, range.IndexCount, Gl.UnsignedInt, range.IndexStart * sizeof(int));
-        Rlgl.DisableVertexArray();
-        for (var i = unit - 1; i >= 0; i--)
-        {
-            Rlgl.ActiveTextureSlot(i);
-            Rlgl.DisableTexture();
-        }
     }
 
-    private static void SetDefault(GpuMesh mesh, int location, Vector4 value)
+    private static void SetDefault(int location, Vector4 value) => Rlgl.SetVertexAttributeDefault(location, &value, AttribVec4, 4);
+
+    /// <summary>Forgets the cached GL state; called whenever code outside this device may have changed it.</summary>
+    internal void InvalidateStateCache()
     {
-        if (mesh.Components[location] == 0)
+        boundProgram = uint.MaxValue;
+        appliedState = null;
+        defaultsSet = false;
+        Array.Fill(boundTextures, uint.MaxValue);
+        matrixVersion++;
+        foreach (var p in programs.Values)
         {
-            Rlgl.SetVertexAttributeDefault(location, &value, AttribVec4, 4);
+            p.LastStamp = default;
         }
     }
 
@@ -244,6 +297,9 @@ public sealed unsafe partial class RaylibGraphicsDevice
         }
 
         public uint Id { get; }
+        public int MatrixVersion { get; set; } = -1;
+        public PropertyStamp LastStamp { get; set; }
+        public bool SamplersSet { get; set; }
         public int ObjectToWorld { get; }
         public int MatrixV { get; }
         public int MatrixP { get; }

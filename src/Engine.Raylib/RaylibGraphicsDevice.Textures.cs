@@ -12,6 +12,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
 
     public int CreateTexture(int width, int height)
     {
+        ForgetTextureBindings();
         var id = (int)Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         textures[id] = (width, height);
         return id;
@@ -23,6 +24,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
         {
             return;
         }
+        ForgetTextureBindings();
         fixed (Color32* p = pixels)
         {
             if (size.Width != width || size.Height != height)
@@ -38,6 +40,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
 
     public void SetTextureSampling(int texture, FilterMode filter, TextureWrapMode wrapU, TextureWrapMode wrapV)
     {
+        ForgetTextureBindings();
         var f = filter == FilterMode.Point ? Gl.Nearest : Gl.Linear;
         Rlgl.TextureParameters((uint)texture, Gl.TextureMinFilter, f);
         Rlgl.TextureParameters((uint)texture, Gl.TextureMagFilter, f);
@@ -49,9 +52,13 @@ public sealed unsafe partial class RaylibGraphicsDevice
     {
         if (textures.Remove(texture))
         {
+            ForgetTextureBindings();
             Rlgl.UnloadTexture((uint)texture);
         }
     }
+
+    // rlgl's texture calls bind to whatever unit is active; the cached bindings are then unknown.
+    private void ForgetTextureBindings() => Array.Fill(boundTextures, uint.MaxValue);
 
     private static int Wrap(TextureWrapMode m) => m switch
     {

@@ -30,8 +30,13 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private Matrix4x4 glView = Matrix4x4.identity;
     private Matrix4x4 glProjection = Matrix4x4.identity;
     private Matrix4x4 glViewProjection = Matrix4x4.identity;
+    private readonly uint[] boundTextures = new uint[16];
     private int blitMesh;
     private int currentTarget;
+    private uint boundProgram = uint.MaxValue;
+    private RenderState? appliedState;
+    private bool defaultsSet;
+    private int matrixVersion;
 
     /// <summary>Draw calls since the last <see cref="ResetCounters"/>.</summary>
     public int Draws { get; private set; }
@@ -58,6 +63,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public int CreateRenderTarget(int width, int height, int depthBits, bool depthTexture, out int colourTexture, out int depthTextureHandle)
     {
+        ForgetTextureBindings();
+        var previous = currentTarget;
         var fbo = (int)Rlgl.LoadFramebuffer();
         var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.TextureParameters(colour, Gl.TextureMinFilter, Gl.Linear);
@@ -74,8 +81,16 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             LogSink.Write(LogLevel.Error, $"Render target {width}x{height} is incomplete.");
         }
-        Rlgl.DisableFramebuffer();
-        currentTarget = 0;
+        // Creating binds the new framebuffer; whatever was being drawn into stays current.
+        if (previous != 0)
+        {
+            Rlgl.EnableFramebuffer((uint)previous);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        currentTarget = previous;
         targets[fbo] = new RenderTarget(colour, depthTexture ? depth : 0, width, height);
         colourTexture = (int)colour;
         depthTextureHandle = depthTexture ? (int)depth : 0;
@@ -89,6 +104,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         if (targets.Remove(target, out var t))
         {
             // rlUnloadFramebuffer frees the depth attachment itself, not the colour texture.
+            ForgetTextureBindings();
             Rlgl.UnloadFramebuffer((uint)target);
             Rlgl.UnloadTexture(t.Colour);
             if (currentTarget == target)
@@ -98,9 +114,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void BeginCamera(Camera camera)
-    {
-    }
+    public void BeginCamera(Camera camera) => InvalidateStateCache();
 
     public void EndCamera(Camera camera)
     {
@@ -150,6 +164,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         glView = GlFrame.View(view);
         glProjection = GlFrame.Projection(projection);
         glViewProjection = glProjection * glView;
+        matrixVersion++;
     }
 
     /// <summary>Leaves the screen bound with the whole window as viewport (before raylib finishes the frame).</summary>
@@ -165,7 +180,18 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        for (var i = 0; i < boundTextures.Length; i++)
+        {
+            if (boundTextures[i] != 0 && boundTextures[i] != uint.MaxValue)
+            {
+                Rlgl.ActiveTextureSlot(i);
+                Rlgl.DisableTexture();
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
         currentTarget = 0;
+        InvalidateStateCache();
     }
 
     private readonly record struct RenderTarget(uint Colour, uint Depth, int Width, int Height);

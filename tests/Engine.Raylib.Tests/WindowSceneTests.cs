@@ -18,7 +18,7 @@ public class WindowSceneTests
         {
             Shader.Register(InvertWithDepthShader());
             var left = BuildLeftScene(out var textured, out var diffuse);
-            var right = BuildRightScene();
+            var right = BuildRightScene(out var yellow);
 
             var path = Path.Combine(AppContext.BaseDirectory, "window-scene.png");
             window!.RunFrame(1f / 60f);
@@ -47,7 +47,16 @@ public class WindowSceneTests
             // black background at the far plane -> (0, 255, 255).
             AssertPixel(pixels, right, new Vector3(100f, 0f, 0f), 255, 0, 255, "inverted yellow quad, near", tolerance: 4);
             AssertPixel(pixels, right, new Vector3(101.2f, 1.8f, 0f), 0, 255, 255, "inverted black background, far");
+            AssertPixel(pixels, right, new Vector3(99.5f, -1.5f, 0f), 255, 0, 0, "shared white material, inverted", tolerance: 4);
+            AssertPixel(pixels, right, new Vector3(100.5f, -1.5f, 0f), 255, 255, 0, "same material tinted blue by a block, inverted", tolerance: 4);
             Assert.True(textured.IsVisible && diffuse.IsVisible);
+
+            // A changed material reaches the next frame (the device caches uniforms between draws).
+            yellow.Color = Color.red;
+            window.CaptureNextFrame(null);
+            window.RunFrame(1f / 60f);
+            AssertPixel(window.LastCapture!, right, new Vector3(100f, 0f, 0f), 255, 255, 255, "inverted red quad, near", tolerance: 4);
+            AssertPixel(window.LastCapture!, left, new Vector3(-0.75f, 0.75f, 0f), 255, 0, 0, "textured quad again");
         }
     }
 
@@ -83,7 +92,7 @@ public class WindowSceneTests
         return cam;
     }
 
-    private static Camera BuildRightScene()
+    private static Camera BuildRightScene(out Material yellow)
     {
         var go = new GameObject("Right camera");
         var cam = go.AddComponent<Camera>();
@@ -98,8 +107,17 @@ public class WindowSceneTests
         cam.DepthTextureMode = DepthTextureMode.Depth;
         go.AddComponent<MaterialEffect>().Material = new Material(Shader.Find("Test/InvertWithDepth"));
 
-        var yellow = new Material(Shader.Find("Unlit/Texture")) { Color = new Color(1f, 1f, 0f, 1f) };
+        yellow = new Material(Shader.Find("Unlit/Texture")) { Color = new Color(1f, 1f, 0f, 1f) };
         Quad("Yellow", new Vector3(100f, 0f, 0f), 1f, 1f, yellow).GameObject.Layer = EffectLayer;
+
+        // One material, two renderers: the second tints it blue through its property block only.
+        var shared = new Material(Shader.Find("Unlit/Texture"));
+        Quad("Plain", new Vector3(99.5f, -1.5f, 0f), 0.25f, 0.25f, shared).GameObject.Layer = EffectLayer;
+        var tinted = Quad("Tinted", new Vector3(100.5f, -1.5f, 0f), 0.25f, 0.25f, shared);
+        tinted.GameObject.Layer = EffectLayer;
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.blue);
+        tinted.SetPropertyBlock(block);
         return cam;
     }
 

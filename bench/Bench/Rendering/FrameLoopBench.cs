@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Raylib;
 using Engine.Rendering;
 
 namespace Bench.Rendering;
@@ -16,15 +17,31 @@ public class FrameLoopBench
     private readonly List<Transform> transforms = [];
     private float t;
 
+    private RaylibWindow? window;
+
     [Params(false, true)]
     public bool Moving { get; set; }
+
+    /// <summary>"null": engine side only; "gl": also the OpenGL submission (Mesa software driver).</summary>
+    [Params("null", "gl")]
+    public string Device { get; set; } = "null";
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLoop.Reset();
-        Graphics.Reset(new NullGraphicsDevice());
-        Graphics.Install();
+        if (Device == "gl")
+        {
+            if (!RaylibWindow.TryOpen(640, 360, "bench", out window, out var reason))
+            {
+                throw new InvalidOperationException($"No window for the GL case: {reason}");
+            }
+        }
+        else
+        {
+            Graphics.Reset(new NullGraphicsDevice());
+            Graphics.Install();
+        }
         var cam = new GameObject("camera").AddComponent<Camera>();
         cam.Transform.SetPositionAndRotation(new Vector3(25f, 60f, -10f), Quaternion.Euler(60f, 0f, 0f));
         cam.FarClipPlane = 500f;
@@ -32,7 +49,7 @@ public class FrameLoopBench
         var opaque = Shader.Find("Mobile/Diffuse");
         var glass = new Shader("Bench/Transparent", RenderQueue.Transparent,
             [new ShaderProperty("_Color", ShaderPropertyType.Color)],
-            [new ShaderPass { VertexSource = "", FragmentSource = "", ZWrite = false, SrcBlend = BlendMode.SrcAlpha, DstBlend = BlendMode.OneMinusSrcAlpha }]);
+            [new ShaderPass { VertexSource = Shader.Find("Unlit/Transparent").Passes[0].VertexSource, FragmentSource = Shader.Find("Unlit/Transparent").Passes[0].FragmentSource, ZWrite = false, SrcBlend = BlendMode.SrcAlpha, DstBlend = BlendMode.OneMinusSrcAlpha }]);
         Shader.Register(glass);
         var materials = new Material[10];
         for (var i = 0; i < materials.Length; i++)
@@ -54,8 +71,21 @@ public class FrameLoopBench
         }
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => window?.Dispose();
+
     [Benchmark]
-    public void Frame() => EngineLoop.Tick(1f / 60f);
+    public void Frame()
+    {
+        if (window != null)
+        {
+            window.RunFrame(1f / 60f);
+        }
+        else
+        {
+            EngineLoop.Tick(1f / 60f);
+        }
+    }
 
     private void Move()
     {

@@ -9,10 +9,18 @@ internal sealed class PropertySheet
 
     public bool IsEmpty => vectors.Count == 0 && textures.Count == 0 && matrices.Count == 0;
 
-    public void SetVector(int id, Vector4 v) => vectors[id] = v;
+    /// <summary>Changes with every write, so devices can skip uploading unchanged values.</summary>
+    public int Version { get; private set; }
+
+    public void SetVector(int id, Vector4 v)
+    {
+        vectors[id] = v;
+        Version++;
+    }
 
     public void SetTexture(int id, Texture? t)
     {
+        Version++;
         if (t == null)
         {
             textures.Remove(id);
@@ -23,7 +31,11 @@ internal sealed class PropertySheet
         }
     }
 
-    public void SetMatrix(int id, Matrix4x4 m) => matrices[id] = m;
+    public void SetMatrix(int id, Matrix4x4 m)
+    {
+        matrices[id] = m;
+        Version++;
+    }
 
     public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
 
@@ -43,6 +55,7 @@ internal sealed class PropertySheet
 
     public void Clear()
     {
+        Version++;
         vectors.Clear();
         textures.Clear();
         matrices.Clear();

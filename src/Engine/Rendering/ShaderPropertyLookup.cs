@@ -23,6 +23,12 @@ public sealed class ShaderPropertyLookup
         block = props is { IsEmpty: false } ? props.Sheet : null;
     }
 
+    /// <summary>
+    /// Identifies the inputs of the current draw: equal stamps mean every non-texture value resolves
+    /// the same, so a device may skip uploading them again.
+    /// </summary>
+    public PropertyStamp Stamp => new(material, material?.Version ?? 0, block, block?.Version ?? 0, Shader.Globals.Version);
+
     /// <summary>A float, vector or colour set anywhere above the shader default.</summary>
     public bool TryGetVector(int id, out Vector4 value) =>
         (block != null && block.TryGetVector(id, out value))
