@@ -1,0 +1,4 @@
+-- Script texts in Arabic.
+return {
+    welcome = "أهلاً بك، ",
+}
