@@ -1,6 +1,7 @@
 using Engine;
-using Engine.Assets;
+using Engine.Physics;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
 using Host.Script;
 
@@ -106,6 +107,19 @@ public sealed class ScriptLibraryPlainTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAResourceManagerTemplatesAndAtlasesAreMissing()
+    {
+        ScriptLibraryHooks.Reset();
+        var sprite = new GameObject("s").AddComponent<UISprite>();
+
+        Assert.Null(Lua.CreateGoFromRes("Tower.prefab"));
+        Lua.SetUISprite(sprite, "hero");
+
+        Assert.Equal(string.Empty, sprite.spriteName);
+        Assert.Contains("No resource manager for Tower.prefab", log.Errors);
+    }
+
+    [Fact]
     public void CreateGoFromResCopiesTheTemplate()
     {
         var template = new GameObject("Tower");
@@ -189,5 +203,165 @@ public sealed class ScriptLibraryPlainTests : IDisposable
         // A link that stays inside is followed.
         Directory.CreateSymbolicLink(Path.Combine(storage, "inner"), Path.Combine(storage, "real"));
         Assert.Equal(Path.Combine(storage, "real", "deep"), Lua.DirectoryCreate("inner/deep")!.FullName);
+    }
+
+    private static GameObject MeshChild(Transform parent, Vector3 localPosition, Vector3 halfSize)
+    {
+        var go = new GameObject("mesh");
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        var mesh = new Mesh();
+        mesh.SetVertices([-halfSize, halfSize]);
+        mesh.RecalculateBounds();
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        return go;
+    }
+
+    [Fact]
+    public void AutoScaleColliderDividesBySafeScaleAxes()
+    {
+        var go = new GameObject("sprite");
+        go.Transform.Position = new Vector3(1, 1, 1);
+        go.Transform.LocalScale = new Vector3(2, 0, 1);
+        var collider = go.AddComponent<BoxCollider>();
+        ScriptLibraryHooks.SpriteBounds = g => g == go ? new Bounds(new Vector3(3, 1, 0), new Vector3(4, 3, 2)) : null;
+
+        Lua.AutoScaleCollider(collider);
+
+        Assert.Equal(new Vector3(2, 3, 2), collider.Size);
+        Assert.Equal(new Vector3(2, 0, -1), collider.Center);
+    }
+
+    [Fact]
+    public void AutoScaleColliderMergesTheMeshRenderersBelowTheObject()
+    {
+        var go = new GameObject("building");
+        go.Transform.Position = new Vector3(10, 0, 0);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        var collider = go.AddComponent<BoxCollider>();
+        // Found first and zero-sized (no mesh): it does not pull the box towards its position.
+        var meshless = new GameObject("meshless");
+        meshless.Transform.SetParent(go.Transform, false);
+        meshless.Transform.LocalPosition = new Vector3(-40, 0, 0);
+        meshless.AddComponent<MeshRenderer>();
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(go.Transform, false);
+        // World boxes: x 9..11, y -1..1, z -1..1 and x 12..14, y 0..4, z -1..1; the inactive one is left out.
+        MeshChild(inner.Transform, Vector3.zero, new Vector3(0.5f, 0.5f, 0.5f));
+        MeshChild(go.Transform, new Vector3(1.5f, 1, 0), new Vector3(0.5f, 1, 0.5f));
+        var hidden = MeshChild(go.Transform, new Vector3(50, 0, 0), Vector3.one);
+        hidden.SetActive(false);
+
+        Lua.AutoScaleCollider(collider);
+
+        Assert.Equal(new Vector3(2.5f, 2.5f, 1), collider.Size);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 0), collider.Center);
+    }
+
+    [Fact]
+    public void AutoScaleColliderLeavesObjectsWithTheirOwnRendererOrNothingVisible()
+    {
+        var drawn = new GameObject("drawn");
+        drawn.AddComponent<MeshRenderer>();
+        MeshChild(drawn.Transform, Vector3.zero, Vector3.one);
+        var onDrawn = drawn.AddComponent<BoxCollider>();
+        var empty = new GameObject("empty");
+        var onEmpty = empty.AddComponent<BoxCollider>();
+
+        Lua.AutoScaleCollider(onDrawn);
+        Lua.AutoScaleCollider(onEmpty);
+        Lua.AutoScaleCollider(null);
+
+        Assert.Equal((Vector3.zero, Vector3.one), (onDrawn.Center, onDrawn.Size));
+        Assert.Equal((Vector3.zero, Vector3.one), (onEmpty.Center, onEmpty.Size));
+    }
+
+    [Fact]
+    public void LineRendererShortcuts()
+    {
+        var go = new GameObject("line");
+        var line = go.AddComponent<LineRenderer>();
+        line.PositionCount = 3;
+
+        Lua.SetLineRendererWidth(go, 0.5f, 2f);
+        Lua.SetLineRendererXYZ(go, 1, 2, 3, 2);
+
+        Assert.Equal((0.5f, 2f), (line.StartWidth, line.EndWidth));
+        Assert.Equal(new Vector3(1, 2, 3), line.GetPosition(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Lua.SetLineRendererXYZ(go, 0, 0, 0, 3));
+        var bare = new GameObject("bare");
+        Lua.SetLineRendererWidth(bare, 1, 1);
+        Lua.SetLineRendererXYZ(null, 0, 0, 0, 0);
+    }
+
+    private static Texture2D Checker(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        var texels = t.GetPixelData();
+        for (int i = 0; i < texels.Length; i++)
+        {
+            texels[i] = (i % w + i / w) % 2 == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
+        }
+        return t;
+    }
+
+    [Fact]
+    public void ScaleTextureResizesInPlace()
+    {
+        var point = Checker(2, 2);
+        Lua.PointScaleTexture(point, 4, 6);
+        Assert.Equal((4, 6), (point.Width, point.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), point.GetPixelData()[0]);
+        Assert.Equal(new Color32(255, 0, 0, 255), point.GetPixelData()[1]);
+        Assert.Equal(new Color32(0, 0, 255, 255), point.GetPixelData()[2]);
+
+        var smooth = Checker(2, 1);
+        Lua.BilinearScaleTexture(smooth, 4, 1);
+        Assert.Equal(new Color32(191, 0, 64, 255), smooth.GetPixelData()[1]);
+
+        Assert.Throws<ArgumentNullException>(() => Lua.PointScaleTexture(null, 1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Lua.BilinearScaleTexture(smooth, 0, 1));
+        Assert.Equal((4, 1), (smooth.Width, smooth.Height));
+    }
+
+    [Fact]
+    public void WriteBytesToFileWritesAJpegInsideTheStorageFolderAndReplacesIt()
+    {
+        var path = Path.Combine(storage, "shot.jpg");
+        File.WriteAllText(path, "old");
+
+        Assert.True(Lua.WriteBytesToFile(path, Checker(20, 10)));
+        Assert.True(Lua.WriteBytesToFile("relative.jpg", Checker(3, 3)));
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal([0xFF, 0xD8, 0xFF, 0xE0], bytes[..4]);
+        Assert.Equal([0xFF, 0xD9], bytes[^2..]);
+        int sof = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        Assert.Equal((10, 20), ((bytes[sof + 5] << 8) | bytes[sof + 6], (bytes[sof + 7] << 8) | bytes[sof + 8]));
+        Assert.True(File.Exists(Path.Combine(storage, "relative.jpg")));
+        Assert.Equal(["relative.jpg", "shot.jpg"], Directory.GetFiles(storage).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void WriteBytesToFileRefusesPathsOutsideAndReportsFailures()
+    {
+        var target = Path.Combine(outside, "target.jpg");
+        File.WriteAllText(target, "keep");
+        File.CreateSymbolicLink(Path.Combine(storage, "photo.jpg"), target);
+        var texture = Checker(2, 2);
+
+        Assert.False(Lua.WriteBytesToFile(target, texture));
+        Assert.False(Lua.WriteBytesToFile("../outside/target.jpg", texture));
+        Assert.False(Lua.WriteBytesToFile("photo.jpg", texture));
+        Assert.False(Lua.WriteBytesToFile(storage, texture));
+        Assert.Equal("keep", File.ReadAllText(target));
+        Assert.Equal(4, log.Errors.Count(e => e.StartsWith("Failed to write bytes to file: ", StringComparison.Ordinal)));
+
+        Assert.False(Lua.WriteBytesToFile("no/such/folder/x.jpg", texture));
+        Assert.Contains(log.Errors, e => e.StartsWith("Failed to write bytes to file: no/such/folder/x.jpg, ", StringComparison.Ordinal));
+        Assert.Throws<ArgumentNullException>(() => Lua.WriteBytesToFile("x.jpg", null));
+        Assert.Equal(["photo.jpg"], Directory.GetFileSystemEntries(storage).Select(Path.GetFileName));
     }
 }

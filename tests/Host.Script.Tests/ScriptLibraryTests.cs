@@ -9,7 +9,24 @@ public class ScriptLibraryTests : LuaTestBase
 {
     public ScriptLibraryTests()
     {
-        StartAndInitiate();
+        bundles.Add("lua_lib", "assets/lua2/utils/luadata.bytes",
+                "return { name = 'data', Awake = function(self) dataAwakes = (dataAwakes or 0) + 1 end }")
+            .Add("lua_lib", "assets/lua2/game/tower.bytes",
+                "return { kind = 'tower', Awake = function(self) towerAwakes = (towerAwakes or 0) + 1 end }")
+            .Add("lua_lib", "assets/lua2/game/wall.bytes",
+                "return { kind = 'wall', Awake = function(self) wallAwakes = (wallAwakes or 0) + 1 end }")
+            .Add("lua_lib", "assets/lua2/game/mover.bytes", """
+                return {
+                  Update = function(self)
+                    local x = (self.x or 0) + 1
+                    self.x = x
+                    Lua.SetGameObjectPosition(self.gameObject, x, 2 * x, 0)
+                    Lua.SetTransformLocalRotationY(self.transform, 10 * x)
+                    Lua.SetGameObjectScale(self.gameObject, 1, 1, x)
+                  end,
+                }
+                """);
+        StartAndInitiate("lua_lib");
     }
 
     private static void SetGlobal(string name, object? value) => Manager.GetMainState().SetGlobal(name, value);
@@ -86,6 +103,79 @@ public class ScriptLibraryTests : LuaTestBase
         Assert.True(Vector3.Distance(Vector3.forward, other.Transform.Forward) < 1e-4f);
         Eval("Lua.SetTransformEulerAngles(other, 0, 45, 0) Lua.SetTransformLocalRotationX(other, 15)");
         Assert.True(Vector3.Distance(new Vector3(15, 0, 0), other.Transform.LocalEulerAngles) < 1e-3f);
+    }
+
+    [Fact]
+    public void AScriptMovesItsObjectEveryFrameThroughTheSetters()
+    {
+        // As a scene would have it: the key is set before the component wakes.
+        var go = new GameObject("mover");
+        go.SetActive(false);
+        go.AddComponent<LuaBehaviour>().lua = "Game/Mover";
+        go.SetActive(true);
+        for (int i = 0; i < 3; i++)
+        {
+            EngineLoop.Tick(0.02f);
+        }
+
+        Assert.Equal(new Vector3(3, 6, 0), go.Transform.Position);
+        Assert.Equal(new Vector3(1, 1, 3), go.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(0, 30, 0), go.Transform.LocalEulerAngles) < 1e-3f);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void AttachLuaBindsTheNewScriptAndCallsItsAwakeOnce()
+    {
+        var go = new GameObject("tower");
+        SetGlobal("go", go);
+
+        Assert.Equal("table tower true", Eval("""
+            local t = Lua.AttachLua('Game/Tower', go)
+            return type(t) .. ' ' .. t.kind .. ' ' .. tostring(t.gameObject == go)
+            """));
+        Assert.Equal(1L, Eval("return towerAwakes"));
+        Assert.Null(Eval("return dataAwakes"));
+
+        // The same table comes back from GetLua, and it is the one the behaviour holds.
+        Assert.Equal(true, Eval("local t = Lua.GetLua(go) t.mark = 5 return Lua.GetLua(go).mark == 5 and t.kind == 'tower'"));
+        Assert.Equal(1L, Eval("return towerAwakes"));
+        Assert.Null(Eval("return Lua.AttachLua('Game/Tower', nil)"));
+    }
+
+    [Fact]
+    public void SetLuaRebindsAnExistingBehaviourOnlyWhenTheKeyChanges()
+    {
+        var bound = new GameObject("bound");
+        bound.AddComponent<LuaBehaviour>().ChangeLuaScript("Game/Tower");
+        var plain = new GameObject("plain");
+        SetGlobal("bound", bound);
+        SetGlobal("plain", plain);
+
+        Assert.Equal("wall", Eval("return Lua.SetLua('Game/Wall', bound).kind"));
+        Assert.Equal(1L, Eval("return wallAwakes"));
+        Assert.Equal("wall", Eval("return Lua.SetLua('Game/Wall', bound).kind"));
+        Assert.Equal(1L, Eval("return wallAwakes"));
+
+        Assert.Null(Eval("return Lua.SetLua('Game/Wall', plain)"));
+        Assert.Null(Eval("return Lua.GetLua(plain)"));
+        Assert.Null(Eval("return Lua.GetLua(nil)"));
+        Assert.Null(plain.GetComponent<LuaBehaviour>());
+    }
+
+    [Fact]
+    public void IsNullOfABehaviourTableFollowsItsObject()
+    {
+        var go = new GameObject("tower");
+        SetGlobal("go", go);
+        Eval("held = Lua.AttachLua('Game/Tower', go)");
+        Assert.Equal(false, Eval("return Lua.IsNull(held)"));
+
+        EngineObject.Destroy(go);
+        EngineLoop.Tick(0.02f);
+
+        Assert.Equal(true, Eval("return Lua.IsNull(held)"));
+        Assert.Null(Eval("return Lua.GetLua(go)"));
     }
 
     [Fact]

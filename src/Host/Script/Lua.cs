@@ -3,10 +3,14 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Assets;
+using Engine.Imaging;
+using Engine.Physics;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
 using Host.Core.Logging;
 using Host.Core.Maths;
+using KeraLua;
 
 namespace Host.Script;
 
@@ -24,7 +28,42 @@ public static class Lua
     /// <summary>The phone-side device class.</summary>
     public const string DeviceClass = "com.pellorin.device.DeviceUtils";
 
+    /// <summary>Scale components below this magnitude do not divide a collider size.</summary>
+    public const float MinScale = 0.00001f;
+
     // --- script binding ---
+
+    /// <summary>The object's script table (its <see cref="LuaBehaviour"/>'s); null without one.</summary>
+    public static NLua.LuaTable? GetLua(GameObject? go) =>
+        EngineObject.IsAlive(go) ? ScriptTable(go!.GetComponent<LuaBehaviour>()?.LuaTable) : null;
+
+    /// <summary>
+    /// Adds a new <see cref="LuaBehaviour"/> bound to the script <paramref name="key"/> (its "Awake"
+    /// runs once) and returns the table; null for a null object.
+    /// </summary>
+    public static NLua.LuaTable? AttachLua(string key, GameObject? go)
+    {
+        if (!EngineObject.IsAlive(go))
+        {
+            return null;
+        }
+        // The new component first binds the default table without events; the change replaces it.
+        var behaviour = go!.AddComponent<LuaBehaviour>();
+        behaviour.ChangeLuaScript(key);
+        return ScriptTable(behaviour.LuaTable);
+    }
+
+    /// <summary>Rebinds the object's <see cref="LuaBehaviour"/> to the script <paramref name="key"/>; null without one.</summary>
+    public static NLua.LuaTable? SetLua(string key, GameObject? go)
+    {
+        var behaviour = EngineObject.IsAlive(go) ? go!.GetComponent<LuaBehaviour>() : null;
+        if (behaviour == null)
+        {
+            return null;
+        }
+        behaviour.ChangeLuaScript(key);
+        return ScriptTable(behaviour.LuaTable);
+    }
 
     /// <summary>
     /// True for null; for a script table, when its "gameObject" is missing, not a scene object or
@@ -63,6 +102,31 @@ public static class Lua
     /// <summary>The same with the rotation as a quaternion value.</summary>
     public static GameObject? CreateGoFromRes2(string name, float x, float y, float z, Quaternion rotation) =>
         Instantiate(name, (new Vector3(x, y, z), rotation));
+
+    /// <summary>
+    /// Fits the collider to the visible extent of its object: the sprite's bounds, else the merged
+    /// world bounds of the mesh renderers below it; centre relative to the object's position, size
+    /// divided by its local scale (axes with a scale below <see cref="MinScale"/> are not divided).
+    /// Nothing when the object carries a renderer itself or nothing visible is found.
+    /// </summary>
+    public static void AutoScaleCollider(BoxCollider? collider)
+    {
+        if (!EngineObject.IsAlive(collider) || collider!.GameObject.GetComponent<Renderer>() != null)
+        {
+            return;
+        }
+        var go = collider.GameObject;
+        var found = ScriptLibraryHooks.SpriteBounds?.Invoke(go) ?? MergedMeshBounds(go.Transform);
+        if (found is not { } bounds)
+        {
+            return;
+        }
+        var t = go.Transform;
+        var scale = t.LocalScale;
+        var size = bounds.size;
+        collider.Center = bounds.center - t.Position;
+        collider.Size = new Vector3(Divide(size.x, scale.x), Divide(size.y, scale.y), Divide(size.z, scale.z));
+    }
 
     // --- UI ---
 
@@ -218,6 +282,23 @@ public static class Lua
         t?.LookAt(new Vector3(x, y, z));
     }
 
+    // --- line renderers ---
+
+    /// <summary>Start and end width of the line renderer on the object; nothing without one.</summary>
+    public static void SetLineRendererWidth(GameObject? go, float startWidth, float endWidth)
+    {
+        var line = LineOf(go);
+        if (line != null)
+        {
+            line.StartWidth = startWidth;
+            line.EndWidth = endWidth;
+        }
+    }
+
+    /// <summary>Sets point <paramref name="index"/> of the object's line renderer; an index outside its points raises.</summary>
+    public static void SetLineRendererXYZ(GameObject? go, float x, float y, float z, int index) =>
+        LineOf(go)?.SetPosition(index, new Vector3(x, y, z));
+
     // --- random numbers ---
 
     /// <summary>True with probability <paramref name="p"/>.</summary>
@@ -229,7 +310,58 @@ public static class Lua
     /// <summary>An integer from <paramref name="a"/> up to <paramref name="b"/>, as the maths helpers define it.</summary>
     public static int RandomInt(int a, int b) => MathUtils.Random(a, b);
 
-    // --- files ---
+    // --- textures and files ---
+
+    /// <summary>Resizes the texture in place with nearest-neighbour sampling; it holds the new texels on return.</summary>
+    /// <exception cref="ArgumentNullException">No texture.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">A size outside 1..<see cref="ImageScaler.MaxSide"/>.</exception>
+    public static void PointScaleTexture(Texture2D? texture, int width, int height) =>
+        Resize(texture, width, height, ImageScaler.Point);
+
+    /// <summary>Resizes the texture in place with bilinear sampling; it holds the new texels on return.</summary>
+    /// <exception cref="ArgumentNullException">No texture.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">A size outside 1..<see cref="ImageScaler.MaxSide"/>.</exception>
+    public static void BilinearScaleTexture(Texture2D? texture, int width, int height) =>
+        Resize(texture, width, height, ImageScaler.Bilinear);
+
+    /// <summary>
+    /// Encodes the texture as JPEG (quality <see cref="JpegEncoder.DefaultQuality"/>) and replaces the
+    /// file at <paramref name="path"/> inside the storage folder with it. False, with the logged error
+    /// "Failed to write bytes to file: " + path + ", " + reason, when the path is outside the storage
+    /// folder or the write fails; an earlier file is then left as it was.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">No texture.</exception>
+    /// <exception cref="InvalidOperationException">The texture was destroyed.</exception>
+    public static bool WriteBytesToFile(string? path, Texture2D? texture)
+    {
+        var readable = Readable(texture);
+        var full = StoragePath.Confine(path, allowRoot: false, out var reason);
+        if (full == null)
+        {
+            Logger.LogError("Failed to write bytes to file: " + path + ", " + reason);
+            return false;
+        }
+        var bytes = JpegEncoder.Encode(readable.GetPixelData(), readable.Width, readable.Height);
+        var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            // A rename replaces the target itself, never a file a link there points at.
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Logger.LogError("Failed to write bytes to file: " + path + ", " + e.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
 
     /// <summary>
     /// Creates the directory (with missing parents) inside the storage folder and returns what it is
@@ -280,6 +412,77 @@ public static class Lua
         if (Debugger.IsAttached)
         {
             Debugger.Break();
+        }
+    }
+
+    private static NLua.LuaTable? ScriptTable(MyLuaTable? table)
+    {
+        // NLua hands its own table type to scripts as the table itself; it gets a reference of its own.
+        var handle = table?.Table;
+        var owner = handle?.Owner;
+        if (handle == null || owner == null || owner.IsDisposed)
+        {
+            return null;
+        }
+        var raw = owner.Raw;
+        raw.RawGetInteger(LuaRegistry.Index, handle.Reference);
+        return new NLua.LuaTable(raw.Ref(LuaRegistry.Index), owner.Interpreter);
+    }
+
+    private static Bounds? MergedMeshBounds(Transform root)
+    {
+        Bounds? merged = null;
+        foreach (var renderer in root.GameObject.GetComponentsInChildren<MeshRenderer>(false))
+        {
+            var b = renderer.Bounds;
+            if (merged is not { } m || m.size == Vector3.zero)
+            {
+                merged = b;
+            }
+            else
+            {
+                m.Encapsulate(b);
+                merged = m;
+            }
+        }
+        return merged;
+    }
+
+    private static float Divide(float size, float scale) => MathF.Abs(scale) < MinScale ? size : size / scale;
+
+    private static LineRenderer? LineOf(GameObject? go) => EngineObject.IsAlive(go) ? go!.GetComponent<LineRenderer>() : null;
+
+    private static Texture2D Readable(Texture2D? texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!EngineObject.IsAlive(texture))
+        {
+            throw new InvalidOperationException("The texture was destroyed.");
+        }
+        return texture;
+    }
+
+    private static void Resize(Texture2D? texture, int width, int height, Func<ReadOnlySpan<Color32>, int, int, int, int, Color32[]> scaler)
+    {
+        var t = Readable(texture);
+        var texels = scaler(t.GetPixelData(), t.Width, t.Height, width, height);
+        if (t.Width != width || t.Height != height)
+        {
+            t.Reinitialize(width, height);
+        }
+        t.SetPixels32(texels);
+        t.Apply();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temp file is harmless.
         }
     }
 

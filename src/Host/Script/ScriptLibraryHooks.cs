@@ -8,8 +8,8 @@ namespace Host.Script;
 /// </summary>
 public static class ScriptLibraryHooks
 {
-    /// <summary>Scene-object templates and atlases (the resource manager); null until installed.</summary>
-    public static IScriptAssets? Assets { get; set; }
+    /// <summary>Scene-object templates and atlases; the running resource manager unless replaced.</summary>
+    public static IScriptAssets? Assets { get; set; } = new ResManagerAssets();
 
     /// <summary>
     /// The bounds of the sprite component on an object, or null when it carries none; used by
@@ -17,10 +17,10 @@ public static class ScriptLibraryHooks
     /// </summary>
     public static Func<GameObject, Bounds?>? SpriteBounds { get; set; }
 
-    /// <summary>Back to nothing installed (tests).</summary>
+    /// <summary>Back to the defaults (tests).</summary>
     public static void Reset()
     {
-        Assets = null;
+        Assets = new ResManagerAssets();
         SpriteBounds = null;
     }
 }

@@ -35,9 +35,9 @@ internal sealed class ContentScene : IDisposable
         Application.SetPackageFolder(Package.Root);
         ResManager.ResetPaths();
         ContentHooks.Reset();
+        BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         Engine = new RecordingEngine();
         BundleManager.Engine = Engine;
-        BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         Manager.Clear(true);
         Manager.shadersCache.Clear();
         Manager.SetFetcher(Manifest);

@@ -136,7 +136,10 @@ public sealed class ShadersAndScenesTests : IDisposable
                 ? ShaderBundle(b, ("Assets/HotRes/shaders/s.shader", "Custom/Sprite"))
                 : ContentScene.BundleBytes(b, [], ["Assets/HotRes/" + b + "/p_" + b + ".txt"]);
             File.WriteAllBytes(scene.Package.File(b), LzmaAlone.Encode(bytes));
-            inpack.AddAB(ContentScene.MakeAB(b, [], "Assets/HotRes/" + b + "/p_" + b + ".txt"));
+            var ab = ContentScene.MakeAB(b, [], "Assets/HotRes/" + b + "/p_" + b + ".txt");
+            // "text" claims another version than the package holds.
+            ab.hash = b == "text" ? new string('0', ContentHash.Length) : ContentHash.OfBytes(bytes);
+            inpack.AddAB(ab);
         }
         ResManager.SetInpackManifest(inpack);
         var host = ContentScene.MakeHost();
@@ -148,9 +151,14 @@ public sealed class ShadersAndScenesTests : IDisposable
         Assert.True(log.Has(LogLevel.Warning, "Faled to load default bundles from in-storage.Switch to inpack."));
         foreach (var b in BundleManager.DefaultBundles)
         {
-            Assert.Same(inpack.Get(b), scene.Manifest.Get(b));
             Assert.True(File.Exists(scene.Storage.File(b)));
+            if (b != "text")
+            {
+                Assert.Same(inpack.Get(b), scene.Manifest.Get(b));
+            }
         }
+        Assert.Null(scene.Manifest.Get("text"));
+        Assert.True(log.Has(LogLevel.Error, "Unpacked bundle does not match its hash: text"));
         Assert.NotNull(scene.Manager.shadersCache.Get("Custom/Sprite", null));
         Assert.NotNull(scene.Manager.GetAsset("p_login.txt", typeof(TextAsset)));
     }

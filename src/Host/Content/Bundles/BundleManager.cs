@@ -87,6 +87,12 @@ public sealed class BundleManager
                     }
                     var unpacked = false;
                     yield return host.StartCoroutine(InpackRunner(b, _ => unpacked = true));
+                    // A packaged copy that is not the one its manifest names is not registered.
+                    if (unpacked && ab.hash.Length > 0 && !ContentHash.Matches(ResManager.GetLocalPath(b), ab.hash))
+                    {
+                        Logger.LogError("Unpacked bundle does not match its hash: " + b);
+                        unpacked = false;
+                    }
                     if (unpacked)
                     {
                         abFetcher.AddAB(ab);

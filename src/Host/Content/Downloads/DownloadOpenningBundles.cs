@@ -82,12 +82,23 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     /// <summary>True for a priority never fetched at start.</summary>
     public static bool IsOptional(uint priority) => priority >= optionalPriority;
 
-    /// <summary>The opening download on <paramref name="go"/>, added when it has none (the resource manager's hook).</summary>
-    public static IOpeningDownload AddTo(GameObject go) => go.GetComponent<DownloadOpenningBundles>() ?? go.AddComponent<DownloadOpenningBundles>();
+    /// <summary>The opening download on <paramref name="go"/>, added (with its scheduler) when it has none (the resource manager's hook).</summary>
+    public static IOpeningDownload AddTo(GameObject go)
+    {
+        if (go.GetComponent<DownloadBehaviour>() == null)
+        {
+            go.AddComponent<DownloadBehaviour>();
+        }
+        return go.GetComponent<DownloadOpenningBundles>() ?? go.AddComponent<DownloadOpenningBundles>();
+    }
 
     /// <inheritdoc/>
     public void Download(Callback<TexInfo[]?> callback)
     {
+        // A new sign-on starts over; the earlier run must not report any more.
+        StopAllCoroutines();
+        sizeBox?.Close();
+        sizeBox = null;
         this.callback = callback;
         requiredDone = 0;
         allDone = 0;

@@ -368,7 +368,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// </summary>
     public void DownloadBundles()
     {
-        downloadBehaviour?.Clear();
+        (downloadBehaviour ??= GetComponent<IDownloadScheduler>())?.Clear();
         assetIndex.Clear();
         bundles.Clear();
         images.Clear();
