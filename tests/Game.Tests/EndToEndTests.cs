@@ -102,8 +102,8 @@ public sealed class EndToEndTests : IDisposable
         // The progress bar has filled with amber.
         Assert.True(png.Count(320, 606, 960, 624, p => p.r > 200 && p.g > 110 && p.g < 190 && p.b < 90) > 2000, "progress fill");
         // The game server's answer: light green glyphs on the dark green band.
-        Assert.True(png.Count(190, 372, 1090, 400, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
-        Assert.True(png.Count(190, 372, 1090, 428, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");
+        Assert.True(png.Count(190, 292, 1090, 320, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
+        Assert.True(png.Count(190, 292, 1090, 348, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");
     }
 
     private static void CopyFolder(string from, string to)

@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Scenes;
 using Host.Boot.Bridge;
 using Host.Content.Bundles;
+using Host.Content.Downloads;
 using Host.Content.Res;
 using Host.Core.Logging;
 using Host.Net;
@@ -29,6 +30,7 @@ public static class HostWiring
     public static void Install()
     {
         UiSetup.Install();
+        DownloadSetup.Install();
         DesktopBridge.Install();
         LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;

@@ -1,4 +1,0 @@
--- Script texts in Arabic.
-return {
-    welcome = "أهلاً بك، ",
-}
