@@ -28,6 +28,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, void> blendFunc;
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<float, float, float, float, void> clearColor;
+    private static delegate* unmanaged<double, void> clearDepth;
 
     public static bool Loaded { get; private set; }
 
@@ -40,6 +41,7 @@ internal static unsafe class Gl
         blendFunc = (delegate* unmanaged<uint, uint, void>)Pointer(lib, "glad_glBlendFunc");
         clear = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glClear");
         clearColor = (delegate* unmanaged<float, float, float, float, void>)Pointer(lib, "glad_glClearColor");
+        clearDepth = (delegate* unmanaged<double, void>)Pointer(lib, "glad_glClearDepth");
         Loaded = true;
     }
 
@@ -52,6 +54,8 @@ internal static unsafe class Gl
     public static void Clear(uint mask) => clear(mask);
 
     public static void ClearColor(float r, float g, float b, float a) => clearColor(r, g, b, a);
+
+    public static void ClearDepth(double d) => clearDepth(d);
 
     private static nint Pointer(nint lib, string name)
     {

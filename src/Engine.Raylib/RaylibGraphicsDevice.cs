@@ -123,7 +123,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableScissorTest();
     }
 
-    public void Clear(bool colour, bool depth, Color background)
+    public void Clear(bool colour, bool depth, Color background, float depthValue = 1f)
     {
         uint mask = 0;
         if (colour)
@@ -136,6 +136,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             // A masked depth buffer would ignore the clear.
             Rlgl.EnableDepthMask();
+            Gl.ClearDepth(depthValue);
             mask |= Gl.DepthBufferBit;
         }
         if (mask != 0)

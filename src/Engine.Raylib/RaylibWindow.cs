@@ -56,6 +56,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             return false;
         }
+        WindowLock.Acquire();
         var device = new RaylibGraphicsDevice();
         RaylibLog.Install(device);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -64,6 +65,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             reason = "raylib could not create the window or its OpenGL context";
             RaylibLog.Detach();
+            WindowLock.Release();
             return false;
         }
         Gl.Load();
@@ -99,6 +101,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Raylib_cs.Raylib.BeginDrawing();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        RaylibInput.Poll();
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
         if (captureRequested)
@@ -151,6 +154,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         Shader.ClearRegistry();
         Raylib_cs.Raylib.CloseWindow();
         RaylibLog.Detach();
+        WindowLock.Release();
         open = false;
     }
 }

@@ -35,7 +35,8 @@ public class WindowSceneTests
             AssertPixel(pixels, left, new Vector3(0.75f, 0.75f, 0f), 128, 255, 128, "transparent over green", tolerance: 6);
             // Transparent quad over the background (dark blue) blends too.
             AssertPixel(pixels, left, new Vector3(1.7f, 0f, 0f), 128, 128, 160, "transparent over background", tolerance: 6);
-            AssertPixel(pixels, left, new Vector3(-1.8f, 0f, 0f), 0, 0, 64, "left background", tolerance: 2);
+            AssertPixel(pixels, left, new Vector3(-1.8f, -1.6f, 0f), 0, 0, 64, "left background", tolerance: 2);
+            AssertPixel(pixels, left, new Vector3(-1.65f, 0.5f, 0f), 255, 0, 255, "opaque quad behind, where nothing covers it");
             // Lit by the fixed sun: between ambient and full white.
             var lit = Sample(pixels, left, new Vector3(0f, -2.2f, 0f));
             Assert.InRange(lit.r, 150, 235);
@@ -68,6 +69,13 @@ public class WindowSceneTests
         var glass = new Material(Shader.Find("Unlit/Transparent")) { Color = new Color(1f, 1f, 1f, 0.5f) };
         Quad("Glass", new Vector3(2f, 0f, -1f), 1.4f, 2.5f, glass);
 
+        // Drawn after the textured quad (same shader, later material) but behind it: the depth test must hide it.
+        var behind = new Material(Shader.Find("Unlit/Texture")) { Color = Color.magenta };
+        Quad("Behind", new Vector3(-0.5f, 0.5f, 1f), 1.6f, 1.6f, behind);
+        // Wound the wrong way, in front of everything: back faces are culled.
+        var cyan = new Material(Shader.Find("Unlit/Texture")) { Color = Color.cyan };
+        Quad("Back face", new Vector3(-0.45f, -0.45f, -2f), 0.3f, 0.3f, cyan, reversed: true);
+
         var lambert = new Material(Shader.Find("Mobile/Diffuse"));
         diffuse = Quad("Diffuse", new Vector3(0f, -2.2f, 0f), 1f, 0.35f, lambert);
         return cam;
@@ -92,14 +100,14 @@ public class WindowSceneTests
         return cam;
     }
 
-    private static MeshRenderer Quad(string name, Vector3 centre, float halfWidth, float halfHeight, Material material)
+    private static MeshRenderer Quad(string name, Vector3 centre, float halfWidth, float halfHeight, Material material, bool reversed = false)
     {
         var go = new GameObject(name);
         go.Transform.Position = centre;
         var mesh = new Mesh { Name = name };
         mesh.SetVertices([new(-halfWidth, -halfHeight, 0f), new(halfWidth, -halfHeight, 0f), new(-halfWidth, halfHeight, 0f), new(halfWidth, halfHeight, 0f)]);
         mesh.SetUVs(0, new Vector2[] { new(0f, 0f), new(1f, 0f), new(0f, 1f), new(1f, 1f) });
-        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        mesh.SetTriangles(reversed ? [0, 1, 2, 1, 3, 2] : [0, 2, 1, 1, 2, 3], 0);
         mesh.RecalculateNormals();
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = go.AddComponent<MeshRenderer>();

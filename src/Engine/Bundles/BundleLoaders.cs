@@ -44,6 +44,7 @@ public static class BundleLoaders
         };
         loaders[BundleAssetKind.Data] = LoadData;
         RenderAssetLoaders.Register(loaders);
+        Rendering.RenderingAssets.RegisterLoaders();
     }
 
     private static EngineObject? LoadData(BundleLoadContext c)

@@ -89,6 +89,9 @@ public sealed partial class Camera : Behaviour
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
+    /// <summary>Kept for content that copies it between cameras; every camera draws forward.</summary>
+    public RenderingPath RenderingPath { get; set; } = RenderingPath.UsePlayerSettings;
+
     /// <summary>Where the camera draws; null is the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
@@ -186,6 +189,7 @@ public sealed partial class Camera : Behaviour
         BackgroundColor = other.BackgroundColor;
         TargetTexture = other.TargetTexture;
         DepthTextureMode = other.DepthTextureMode;
+        RenderingPath = other.RenderingPath;
         Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
     }
 

@@ -7,11 +7,17 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class DrawList
 {
-    // A cached delegate: sorting through an IComparer would allocate one per call.
-    private static readonly Comparison<Item> comparison = ItemComparer.Compare;
-    private Item[] items = new Item[64];
-    private int count;
     private readonly ShaderPropertyLookup lookup = new();
+    private readonly Comparison<int> comparison;
+    private Item[] items = new Item[64];
+    private int[] order = new int[64];
+    private int count;
+
+    public DrawList()
+    {
+        // Sorting indices (not the large items) through one cached delegate: no copies, no allocation.
+        comparison = (a, b) => ItemComparer.Compare(in items[a], in items[b]);
+    }
 
     public int Count => count;
 
@@ -55,7 +61,9 @@ internal sealed class DrawList
                 if (count == items.Length)
                 {
                     Array.Resize(ref items, items.Length * 2);
+                    Array.Resize(ref order, items.Length);
                 }
+                order[count] = count;
                 items[count++] = new Item
                 {
                     Renderer = r,
@@ -72,17 +80,17 @@ internal sealed class DrawList
                 };
             }
         }
-        items.AsSpan(0, count).Sort(comparison);
+        order.AsSpan(0, count).Sort(comparison);
     }
 
     /// <summary>The material of the i-th draw in sorted order (tests and logs).</summary>
-    public Material MaterialAt(int i) => items[i].Material;
+    public Material MaterialAt(int i) => items[order[i]].Material;
 
     public void Execute(IGraphicsDevice device, long frame)
     {
         for (var i = 0; i < count; i++)
         {
-            ref var it = ref items[i];
+            ref var it = ref items[order[i]];
             var handle = it.Mesh.PrepareForDraw(device, frame);
             var range = it.Mesh.UploadedRange(it.SubMesh);
             if (handle != 0 && range.IndexCount > 0)
@@ -134,7 +142,7 @@ internal sealed class DrawList
 
     private static class ItemComparer
     {
-        public static int Compare(Item a, Item b)
+        public static int Compare(in Item a, in Item b)
         {
             if (a.Queue != b.Queue)
             {

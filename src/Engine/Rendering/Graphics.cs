@@ -116,8 +116,8 @@ public static class Graphics
         RenderTexture.Active = target;
     }
 
-    /// <summary>Clears the current target.</summary>
-    public static void Clear(bool colour, bool depth, Color background) => device.Clear(colour, depth, background);
+    /// <summary>Clears the current target's colour and/or depth (to <paramref name="depthValue"/>, 1 is the far plane).</summary>
+    public static void Clear(bool colour, bool depth, Color background, float depthValue = 1f) => device.Clear(colour, depth, background, depthValue);
 
     /// <summary>Sets view and projection for <see cref="DrawMeshNow"/> (engine frame, see <see cref="IGraphicsDevice.SetViewProjection"/>).</summary>
     public static void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)

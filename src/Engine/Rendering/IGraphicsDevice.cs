@@ -47,7 +47,8 @@ public interface IGraphicsDevice
     /// <summary>Makes <paramref name="target"/> (0: the screen) current with the given viewport.</summary>
     void SetRenderTarget(int target, PixelRect viewport);
 
-    void Clear(bool colour, bool depth, Color background);
+    /// <summary>Clears the current target's colour to <paramref name="background"/> and/or its depth to <paramref name="depthValue"/> (0 near … 1 far).</summary>
+    void Clear(bool colour, bool depth, Color background, float depthValue = 1f);
 
     /// <summary>View (world to camera, left-handed) and projection (camera to clip) of the following draws.</summary>
     void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection);

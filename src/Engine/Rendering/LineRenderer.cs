@@ -8,7 +8,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private readonly List<Vector3> points = [];
+    // Not readonly: the object cloner copies it.
+    private List<Vector3> points = [];
     private float startWidth = 1f;
     private float endWidth = 1f;
     private float widthMultiplier = 1f;

@@ -115,7 +115,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         CurrentViewport = viewport;
     }
 
-    public void Clear(bool colour, bool depth, Color background)
+    public void Clear(bool colour, bool depth, Color background, float depthValue = 1f)
     {
     }
 

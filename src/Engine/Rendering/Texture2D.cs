@@ -166,6 +166,13 @@ public sealed class Texture2D : Texture
             LogSink.Write(LogLevel.Error, $"Texture \"{Name}\": cannot load image: {e.Message}");
             return false;
         }
+        SetFromTopDown(rgba, w, h);
+        Apply();
+        return true;
+    }
+
+    private void SetFromTopDown(byte[] rgba, int w, int h)
+    {
         if (w != Width || h != Height)
         {
             Reinitialize(w, h);
@@ -180,8 +187,6 @@ public sealed class Texture2D : Texture
                 pixels[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
             }
         }
-        Apply();
-        return true;
     }
 
     /// <summary>Uploads the CPU texels to the device now (one upload per call).</summary>

@@ -116,8 +116,10 @@ public class UILabel : UIWidget
         var (_, py) = PivotOffset(pivot);
         var slack = MathF.Max(0f, r.height - layout.Height);
         var yStart = r.yMax - slack * (1f - py);
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.CodePoint == ' ')
             {
                 continue;

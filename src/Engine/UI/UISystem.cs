@@ -17,12 +17,12 @@ public static class UISystem
     {
         list.Clear();
         SortedCameras();
-        foreach (var cam in cameras)
+        for (var c = 0; c < cameras.Count; c++)
         {
-            CollectWidgets(cam);
-            foreach (var w in widgets)
+            CollectWidgets(cameras[c]);
+            for (var i = 0; i < widgets.Count; i++)
             {
-                w.Fill(list, cam);
+                widgets[i].Fill(list, cameras[c]);
             }
         }
     }
@@ -83,11 +83,12 @@ public static class UISystem
     private static void SortedCameras()
     {
         cameras.Clear();
-        foreach (var c in UICamera.All)
+        var all = UICamera.All;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (c.IsActiveAndEnabled)
+            if (all[i].IsActiveAndEnabled)
             {
-                cameras.Add(c);
+                cameras.Add(all[i]);
             }
         }
         cameras.Sort(byDepth);

@@ -154,7 +154,8 @@ public class AssetBundleTests : IDisposable
         Assert.Null(ui.LoadAsset<GameObject>("broken.prefab"));
         Assert.Null(ui.LoadAsset<DataAsset>("bad.asset"));
         Assert.Null(ui.LoadAsset("logo.shader", typeof(EngineObject)));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("No loader for Shader"));
+        // "// source" is no shader description: the rendering layer's shader loader refuses it.
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("bad shader description"));
         Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.prefab"));
     }
 

@@ -78,13 +78,13 @@ public class RenderAssetTests : IDisposable
     }
 
     [Fact]
-    public void Broken_png_and_unregistered_shader_kind_give_null_with_errors()
+    public void Broken_png_and_unreadable_shader_give_null_with_errors()
     {
         var bundle = Open();
         Assert.Null(bundle.LoadAsset<Texture2D>("broken.png"));
         Assert.Null(bundle.LoadAsset("water.shader", typeof(EngineObject)));
         Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("Broken"));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("No loader for Shader"));
+        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("water.shader") && l.Message.Contains("bad shader description"));
     }
 
     [Fact]

@@ -90,3 +90,26 @@ public class LineRendererTests : RenderingFixture
         Assert.Equal(0, Device.Draws);
     }
 }
+
+public class RendererCloneTests : RenderingFixture
+{
+    [Fact]
+    public void InstantiatedObjectsKeepTheirRenderingSettings()
+    {
+        var go = new GameObject("source");
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPositions(new Vector3[] { new(0, 0, 0), new(1, 0, 0) });
+        line.StartWidth = 0.3f;
+        line.SharedMaterial = new Material(Opaque) { Name = "rope" };
+        var copy = EngineObject.Instantiate(go).GetComponent<LineRenderer>()!;
+        Assert.Equal(2, copy.PositionCount);
+        Assert.Equal(0.3f, copy.StartWidth);
+        Assert.Same(line.SharedMaterial, copy.SharedMaterial);
+        copy.SetPosition(1, new Vector3(5, 0, 0));
+        Assert.Equal(new Vector3(1, 0, 0), line.GetPosition(1));
+
+        MakeCamera();
+        EngineLoop.Tick(0.016f);
+        Assert.Equal(2, Device.Draws);
+    }
+}

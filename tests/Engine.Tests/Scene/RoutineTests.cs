@@ -132,3 +132,47 @@ public class RoutineTests : IDisposable
         Assert.Equal(1, ran);
     }
 }
+
+public class FrameAllocationTests : IDisposable
+{
+    public FrameAllocationTests() => EngineLoop.Reset();
+
+    public void Dispose() => EngineLoop.Reset();
+
+    private sealed class Spinner : Behaviour
+    {
+        public int Frames;
+
+        protected override void Update() => Frames++;
+
+        public IEnumerator Loop()
+        {
+            var wait = new WaitForSeconds(0.05f);
+            while (true)
+            {
+                yield return null;
+                yield return wait;
+            }
+        }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var s = new GameObject("s" + i).AddComponent<Spinner>();
+            s.StartCoroutine(s.Loop());
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            EngineLoop.Tick(0.02f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            EngineLoop.Tick(0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -60,5 +60,17 @@ public class UIRendererTests : IDisposable
         Assert.Equal(2, device.Draws);
         Assert.Equal(0, device.TextureUploads); // the page is uploaded once, not every frame
         Assert.True(uploads >= 1);
+
+        // Steady state: a frame of UI allocates nothing.
+        for (var i = 0; i < 3; i++)
+        {
+            UIRenderer.Render();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            UIRenderer.Render();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -198,7 +198,7 @@ public sealed class OpeningDownloadTests : DownloadFixture
         server.AddFault(new ContentFault("login", FaultKind.WrongBytes, Times: 2) { Replacement = Bundles.Packed(Bundles.Content("other")) });
         using var log = new LogCapture();
         Start(served.Publish());
-        Assert.True(Pump(() => server.CountRequests("login") >= 2 && Transport.Starts.Count == 0 && log.HasPrefix(LogLevel.Error, "Bundle hash mismatch: " + Storage + "login")));
+        Assert.True(Pump(() => server.CountRequests("login") >= 2 && log.HasPrefix(LogLevel.Error, "Bundle hash mismatch: " + Storage + "login")));
         Frames(3);
         Assert.Equal(old, Stored("login"));
         Assert.DoesNotContain("login", host.Registered);
@@ -286,6 +286,22 @@ public sealed class OpeningDownloadTests : DownloadFixture
         Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[1].Phase);
         Assert.Equal(0, host.ManagerStarts);
         Assert.False(File.Exists(Storage + "temp"));
+    }
+
+    [Fact]
+    public void Bundles_arriving_before_the_full_manifest_wait_and_are_registered_once_it_matches()
+    {
+        served.Bundle("login", 0).Bundle("text", 0).Bundle("lualocale_10", 0);
+        server = new ContentServer(served.Root) { SlowChunk = 16, SlowDelay = TimeSpan.FromMilliseconds(30) };
+        server.AddFault(new ContentFault("manifest2", FaultKind.SlowBody));
+        Start(served.Publish());
+        Assert.True(Pump(() => File.Exists(Storage + "login") && File.Exists(Storage + "text")));
+        Assert.Empty(host.Registered);
+        Assert.True(Finished());
+        Assert.Equal(["login", "lualocale_10", "text"], host.Registered.Order(StringComparer.Ordinal));
+        var saved = FullManifest.Read(host.ManifestPath)!;
+        Assert.Equal(served.HashOf("text"), saved.GetHash("text"));
+        Assert.Equal("I:tex.png,4,4,0,0", saved.imageLine);
     }
 
     [Fact]

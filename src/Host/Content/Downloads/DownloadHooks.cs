@@ -36,7 +36,7 @@ public static class DownloadHooks
     public static Action AskQuitGame { get; set; } = Utils.AskQuitGame;
 
     /// <summary>Ends the game at once.</summary>
-    public static Action QuitGame { get; set; } = Application.Quit;
+    public static Action QuitGame { get; set; } = Lua.QuitGame;
 
     /// <summary>The storage folder, ending in "/".</summary>
     public static Func<string> StorageFolder { get; set; } = DefaultStorageFolder;
@@ -71,7 +71,7 @@ public static class DownloadHooks
         ChangeCdnPath = BaseDefine.ChangeCDNPath;
         Reachability = DefaultReachability;
         AskQuitGame = Utils.AskQuitGame;
-        QuitGame = Application.Quit;
+        QuitGame = Lua.QuitGame;
         StorageFolder = DefaultStorageFolder;
         InpackUrl = DefaultInpackUrl;
         ManifestFromSso = DefaultManifest;

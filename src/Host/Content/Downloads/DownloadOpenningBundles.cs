@@ -95,6 +95,10 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     /// <inheritdoc/>
     public void Download(Callback<TexInfo[]?> callback)
     {
+        // A new sign-on starts over; the earlier run must not report any more.
+        StopAllCoroutines();
+        sizeBox?.Close();
+        sizeBox = null;
         this.callback = callback;
         requiredDone = 0;
         allDone = 0;

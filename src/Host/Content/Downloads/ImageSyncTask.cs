@@ -29,7 +29,7 @@ public static class ImageSyncTask
     }
 
     /// <summary>Hands a job to the downloader on "Main"; dropped when there is no such object.</summary>
-    public static void PostJob(bool download, long uid, string? serverIcon, string? localFilePath)
+    internal static void PostJob(bool download, long uid, string? serverIcon, string? localFilePath)
     {
         var job = new SyncJob { uid = uid, download = download, serverIcon = serverIcon, localFilePath = localFilePath };
         GameObject.Find(HostObject)?.SendMessage(nameof(ImageDownloader.SyncImageWithServer), job);
