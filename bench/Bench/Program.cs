@@ -11,6 +11,11 @@ public static class Program
             Codecs.CodecComparison.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "net")
+        {
+            Net.NetComparison.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

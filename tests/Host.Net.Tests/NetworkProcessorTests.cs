@@ -37,6 +37,21 @@ public class NetworkProcessorTests
     }
 
     [Fact]
+    public void EachLoneSendIsWrittenWithoutWaitingForTheNext()
+    {
+        // One message at a time: a lost wake-up of the sender would leave one stuck in the queue.
+        using var server = new GameServer();
+        using var rig = new PumpRig();
+        rig.Script.KeepMessages = false;
+        rig.Pump.SetServerURL(server.Address);
+        for (var i = 1; i <= 2000; i++)
+        {
+            rig.Send(BitConverter.GetBytes(i));
+            rig.TickUntil(() => rig.Script.ReceiveCalls == i, $"echo {i}");
+        }
+    }
+
+    [Fact]
     public void StatesArrivingInOneFrameReachTheScriptATenthOfASecondApart()
     {
         using var server = new GameServer();
@@ -107,8 +122,10 @@ public class NetworkProcessorTests
         rig.Send([2]);
         // Nobody listens: refused, reported as disconnected, torn down; the queue stays.
         PumpRig.WaitUntil(() => rig.Pump.CurrentClient == null, "the refused connect");
-        rig.Tick(3, 0.1f);
-        Assert.Equal([(int)ConnectState.connecting, (int)ConnectState.disconnected], rig.Script.StateValues);
+        rig.Tick(5, 0.1f);
+        // One attempt, or two when the first was refused before the second Send.
+        var states = rig.Script.StateValues;
+        Assert.True(states is [1, 0] or [1, 0, 1, 0], string.Join(",", states));
         Assert.Equal(2, rig.Pump.SendQueueCount);
         if (clear)
         {
@@ -183,7 +200,7 @@ public class NetworkProcessorTests
         });
         rig.TickUntil(() => rig.Script.StateValues.Length == 3, "the failure state");
         Assert.Equal((int)ConnectState.connectFail, rig.Script.StateValues[2]);
-        Assert.Null(rig.Pump.CurrentClient);
+        PumpRig.WaitUntil(() => rig.Pump.CurrentClient == null, "teardown");
         Assert.Single(rig.Script.Received);
     }
 

@@ -48,9 +48,15 @@ internal sealed class PumpRig : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < Wait, $"timed out ticking for {what}");
-            SpinWait.SpinUntil(() => Pump.CurrentClient?.State != ConnectState.connecting, Wait);
-            EngineLoop.Tick(dt);
+            TickSettled(dt);
         }
+    }
+
+    /// <summary>One frame, after any connect in progress has finished in real time.</summary>
+    public void TickSettled(float dt = Frame)
+    {
+        SpinWait.SpinUntil(() => Pump.CurrentClient?.State != ConnectState.connecting, Wait);
+        EngineLoop.Tick(dt);
     }
 
     /// <summary>Sends nothing; ticks until the pump's client is connected and the script saw it.</summary>

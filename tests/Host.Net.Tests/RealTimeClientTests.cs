@@ -225,6 +225,18 @@ public class RealTimeClientTests
     }
 
     [Fact]
+    public void ServerClosingRightAfterAcceptGivesConnectFail()
+    {
+        using var server = new GameServer { CloseOnAccept = true };
+        var client = new RealTimeClient(server.Address);
+        var probe = new ClientProbe(client);
+        client.Connect();
+        probe.WaitFor(ConnectState.connectFail);
+        Assert.Equal([ConnectState.connecting, ConnectState.connected, ConnectState.connectFail], probe.AllStates);
+        client.Disconnect();
+    }
+
+    [Fact]
     public void DisconnectWhileReadingReportsOnlyDisconnected()
     {
         using var server = new GameServer();
@@ -250,6 +262,9 @@ public class RealTimeClientTests
         Assert.Equal(ConnectState.connecting, client.State);
         Assert.Equal([ConnectState.connecting], probe.AllStates);
         client.Disconnect();
+        // Closing the socket ends the waiting connect at once.
+        Assert.True(SpinWait.SpinUntil(() => RealTimeClient.LiveConnects == 0, ClientProbe.Wait), "the connect thread still waits");
+        Assert.Equal([ConnectState.connecting, ConnectState.disconnected], probe.AllStates);
 
         using var server = new GameServer();
         var second = new RealTimeClient(server.Address);

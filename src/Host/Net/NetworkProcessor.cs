@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Host.Core.Data;
 using Host.Core.Logging;
+using Host.Script;
 
 namespace Host.Net;
 
@@ -21,6 +22,10 @@ public sealed class NetworkProcessor : Behaviour
     /// <summary>Spacing of state deliveries to the script, seconds.</summary>
     public const float StateInterval = 0.1f;
 
+    // Most messages and bytes the sender takes from the queue for one round of writes.
+    private const int SendBatchCount = 64;
+    private const int SendBatchBytes = 16384;
+
     // Lock order: clientLock may be held while taking a queue lock, never the reverse; no lock is
     // held while a script function runs.
     private readonly object clientLock = new();
@@ -33,6 +38,8 @@ public sealed class NetworkProcessor : Behaviour
     private readonly ConnectionStateChangedHandler stateHandler;
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
+    private INetworkScript? script;
+    private int receiveWaiting; // receiveQueue.Count, written under receiveLock, read without it
     private string url = string.Empty;
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
@@ -51,8 +58,15 @@ public sealed class NetworkProcessor : Behaviour
         stateHandler = OnClientState;
     }
 
-    /// <summary>Receiver of "Receive" and "OnConnStateChanged"; nothing is delivered while null.</summary>
-    public INetworkScript? Script { get; set; }
+    /// <summary>
+    /// Receiver of "Receive" and "OnConnStateChanged": by default the Lua manager's global
+    /// functions; setting null goes back to that default.
+    /// </summary>
+    public INetworkScript Script
+    {
+        get => script ??= new LuaNetworkScript(LuaManager.Instance);
+        set => script = value;
+    }
 
     /// <summary>
     /// Cap on received frame length and inflated size, bytes, for clients created from now on
@@ -161,6 +175,7 @@ public sealed class NetworkProcessor : Behaviour
         lock (receiveLock)
         {
             receiveQueue.Clear();
+            Volatile.Write(ref receiveWaiting, 0);
         }
     }
 
@@ -234,14 +249,19 @@ public sealed class NetworkProcessor : Behaviour
                 OnClientState(c, ConnectState.connectFail);
             }
         }
-        RTCMessage? message;
-        lock (receiveLock)
+        RTCMessage? message = null;
+        // Looked at without the lock first: an idle frame must not contend with the receive thread.
+        if (Volatile.Read(ref receiveWaiting) > 0)
         {
-            receiveQueue.TryDequeue(out message);
+            lock (receiveLock)
+            {
+                receiveQueue.TryDequeue(out message);
+                Volatile.Write(ref receiveWaiting, receiveQueue.Count);
+            }
         }
-        var script = Script;
-        if (message?.Content != null && script != null)
+        if (message?.Content != null)
         {
+            var script = Script;
             try
             {
                 script.Receive(message.Content);
@@ -271,12 +291,11 @@ public sealed class NetworkProcessor : Behaviour
             {
                 has = pendingStates.TryDequeue(out state);
             }
-            var script = Script;
-            if (has && script != null)
+            if (has)
             {
                 try
                 {
-                    script.OnConnStateChanged(state);
+                    Script.OnConnStateChanged(state);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -308,9 +327,17 @@ public sealed class NetworkProcessor : Behaviour
         }
     }
 
-    // Under clientLock. Handlers come off first, so Disconnect raises nothing into the pump.
+    // Under clientLock. Handlers come off before Disconnect, so it raises nothing into the pump;
+    // the sender stops first, so no one sees the client gone while its sender still runs.
     private void Teardown()
     {
+        var s = sender;
+        if (s != null)
+        {
+            s.Running = false;
+            s.Wake.Set();
+            Volatile.Write(ref sender, null);
+        }
         var c = client;
         if (c != null)
         {
@@ -322,13 +349,6 @@ public sealed class NetworkProcessor : Behaviour
             Volatile.Write(ref client, null);
             dataHandler = null;
             c.Disconnect();
-        }
-        var s = sender;
-        if (s != null)
-        {
-            s.Running = false;
-            s.Wake.Set();
-            Volatile.Write(ref sender, null);
         }
     }
 
@@ -353,6 +373,7 @@ public sealed class NetworkProcessor : Behaviour
             if (ReferenceEquals(Volatile.Read(ref client), from))
             {
                 receiveQueue.Enqueue(message);
+                Volatile.Write(ref receiveWaiting, receiveQueue.Count);
             }
         }
     }
@@ -372,26 +393,32 @@ public sealed class NetworkProcessor : Behaviour
 
     private void SendLoop(Sender s)
     {
+        var batch = s.Batch;
         while (s.Running)
         {
             // Cleared before looking at the queue, so a Send signalled after this is never missed.
             s.Wake.Reset();
-            RTCMessage? message = null;
             if (s.Client.State == ConnectState.connected)
             {
+                // What is already queued leaves together, in order, in as few writes as fit.
                 lock (sendLock)
                 {
-                    sendQueue.TryDequeue(out message);
+                    var bytes = 0;
+                    while (bytes < SendBatchBytes && batch.Count < SendBatchCount && sendQueue.TryDequeue(out var m))
+                    {
+                        batch.Add(m);
+                        bytes += m.Content?.Length ?? 0;
+                    }
                 }
             }
-            if (message == null)
+            if (batch.Count == 0)
             {
                 s.Wake.Wait();
                 continue;
             }
             try
             {
-                s.Client.SendRTCMessage(message);
+                s.Client.SendRTCMessages(batch);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -402,6 +429,10 @@ public sealed class NetworkProcessor : Behaviour
                 }
                 return;
             }
+            finally
+            {
+                batch.Clear();
+            }
         }
     }
 
@@ -409,12 +440,18 @@ public sealed class NetworkProcessor : Behaviour
     /// stopped sender never sends again and no event is shared with a later one.</summary>
     private sealed class Sender(RealTimeClient client)
     {
+        // Spins a little before sleeping: a busy script sends every frame, and waking a sleeping
+        // thread for each message costs more than the message.
+        private const int WakeSpins = 1000;
+
         private volatile bool running = true;
 
         public RealTimeClient Client { get; } = client;
 
+        public List<RTCMessage> Batch { get; } = new(SendBatchCount);
+
         // Never disposed: it holds no OS handle, and a late sender may still touch it.
-        public ManualResetEventSlim Wake { get; } = new(true);
+        public ManualResetEventSlim Wake { get; } = new(true, WakeSpins);
 
         public bool Running
         {

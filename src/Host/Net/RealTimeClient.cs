@@ -43,6 +43,7 @@ public sealed class RealTimeClient
     private const long StateMask = 0xFF;
     private const int AttemptShift = 8;
 
+    private static int liveConnects;
     private readonly object gate = new();
     private readonly object sendGate = new();
     private readonly byte[] sendScratch = new byte[SendScratchSize];
@@ -94,6 +95,9 @@ public sealed class RealTimeClient
             Volatile.Write(ref maxFrameLength, value);
         }
     }
+
+    /// <summary>Connect threads still waiting for their socket (all clients).</summary>
+    internal static int LiveConnects => Volatile.Read(ref liveConnects);
 
     /// <summary>Length of the current connection's receive buffer (0 without one); for diagnostics.</summary>
     internal int ReceiveBufferLength => Volatile.Read(ref connection)?.ReceiveBuffer.Length ?? 0;
@@ -184,7 +188,7 @@ public sealed class RealTimeClient
         }
         var conn = Volatile.Read(ref connection);
         var word = Volatile.Read(ref stateWord);
-        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected)
+        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
         {
             return;
         }
@@ -202,6 +206,64 @@ public sealed class RealTimeClient
         catch (SocketException ex)
         {
             Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); frame of {content.Length} bytes lost");
+            Change(word >> AttemptShift, ConnectState.connectFail, ConnectState.connected, ConnectState.connected);
+        }
+    }
+
+    /// <summary>
+    /// Sends the frames of <paramref name="batch"/> in order, small ones gathered into shared
+    /// writes; the bytes on the wire are those of one <see cref="SendRTCMessage"/> per message.
+    /// Same rules and failures as <see cref="SendRTCMessage"/>; on a socket error the rest of the
+    /// batch is lost with the frame being written.
+    /// </summary>
+    internal void SendRTCMessages(List<RTCMessage> batch)
+    {
+        var conn = Volatile.Read(ref connection);
+        var word = Volatile.Read(ref stateWord);
+        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
+        {
+            return;
+        }
+        try
+        {
+            lock (sendGate)
+            {
+                var used = 0;
+                foreach (var message in batch)
+                {
+                    var content = message.Content;
+                    if (content == null)
+                    {
+                        continue;
+                    }
+                    var total = LengthPrefixSize + content.Length;
+                    if (used + total > sendScratch.Length && used > 0)
+                    {
+                        WriteAll(conn.Socket, sendScratch, 0, used);
+                        used = 0;
+                    }
+                    if (total > sendScratch.Length)
+                    {
+                        WriteFrame(conn.Socket, content);
+                        continue;
+                    }
+                    BinaryPrimitives.WriteInt32BigEndian(sendScratch.AsSpan(used), content.Length);
+                    content.CopyTo(sendScratch, used + LengthPrefixSize);
+                    used += total;
+                }
+                if (used > 0)
+                {
+                    WriteAll(conn.Socket, sendScratch, 0, used);
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed by Disconnect while sending: dropped, nothing to report.
+        }
+        catch (SocketException ex)
+        {
+            Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); {batch.Count} queued frames lost");
             Change(word >> AttemptShift, ConnectState.connectFail, ConnectState.connected, ConnectState.connected);
         }
     }
@@ -385,36 +447,45 @@ public sealed class RealTimeClient
             socket.Dispose();
             return;
         }
-        var args = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(address, Port), UserToken = conn };
-        args.Completed += (_, e) => OnConnectCompleted(e);
-        bool pending;
-        try
-        {
-            pending = socket.ConnectAsync(args);
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            Logger.LogWarning($"game server: connect to {URL}:{Port} failed to start ({ex.Message})");
-            args.Dispose();
-            conn.Close();
-            Change(attempt, ConnectState.disconnected, ConnectState.connecting, ConnectState.connecting);
-            return;
-        }
-        if (!pending)
-        {
-            OnConnectCompleted(args);
-        }
+        // A blocking connect on its own thread, not the socket's async connect: a socket that has
+        // seen async use stays non-blocking underneath, and then every sync send or read that has
+        // to wait allocates. Disconnect closes the socket, which ends a connect still waiting.
+        var endPoint = new IPEndPoint(address, Port);
+        new Thread(() => ConnectBlocking(conn, endPoint)) { IsBackground = true, Name = "game-server connect" }.Start();
     }
 
-    private void OnConnectCompleted(SocketAsyncEventArgs e)
+    private void ConnectBlocking(Connection conn, IPEndPoint endPoint)
     {
-        var conn = (Connection)e.UserToken!;
-        var ok = e.SocketError == SocketError.Success && conn.Socket.Connected;
-        var error = e.SocketError;
-        e.Dispose();
+        var error = SocketError.Success;
+        Interlocked.Increment(ref liveConnects);
+        try
+        {
+            conn.Socket.Connect(endPoint);
+        }
+        catch (SocketException ex)
+        {
+            error = ex.SocketErrorCode;
+        }
+        catch (ObjectDisposedException)
+        {
+            error = SocketError.OperationAborted;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref liveConnects);
+        }
+        Completed(conn, error);
+    }
+
+    private void Completed(Connection conn, SocketError error)
+    {
+        var ok = error == SocketError.Success && conn.Socket.Connected;
         if (!ok)
         {
-            Logger.LogWarning($"game server: connect to {URL}:{Port} failed ({error})");
+            if (Volatile.Read(ref stateWord) >> AttemptShift == conn.Attempt)
+            {
+                Logger.LogWarning($"game server: connect to {URL}:{Port} failed ({error})");
+            }
             conn.Close();
             Change(conn.Attempt, ConnectState.disconnected, ConnectState.connecting, ConnectState.connecting);
             return;
@@ -611,7 +682,9 @@ public sealed class RealTimeClient
                     offset += n;
                     continue;
                 }
-                if (stopReceiving || !IsAlive())
+                // A blocking read is the liveness check: it wakes with data, with 0 bytes when the
+                // peer closed, or with an error for a dead or closed socket.
+                if (stopReceiving)
                 {
                     return false;
                 }
@@ -677,11 +750,5 @@ public sealed class RealTimeClient
 
         private static int RoundUp(int length) =>
             (int)Math.Min(((long)length + ReceiveBufferUnit - 1) / ReceiveBufferUnit * ReceiveBufferUnit, int.MaxValue);
-
-        // Readable with nothing to read means the peer closed; errors count as dead too.
-        private bool IsAlive()
-        {
-            return Socket.Poll(-1, SelectMode.SelectRead) && Socket.Available > 0;
-        }
     }
 }

@@ -193,19 +193,22 @@ public sealed class ImageServer : LoopbackHttpServer
 
     private static string? HeaderParam(string head, string param)
     {
-        var key = " " + param + "=\"";
-        var i = head.IndexOf(key, StringComparison.Ordinal);
-        if (i < 0)
+        // Parameters of the Content-Disposition line, quoted or not.
+        foreach (var line in head.Split("\r\n"))
         {
-            key = ";" + param + "=\"";
-            i = head.IndexOf(key, StringComparison.Ordinal);
-            if (i < 0)
+            if (!line.StartsWith("Content-Disposition:", StringComparison.OrdinalIgnoreCase))
             {
-                return null;
+                continue;
+            }
+            foreach (var piece in line.Split(';'))
+            {
+                var p = piece.Trim();
+                if (p.StartsWith(param + "=", StringComparison.OrdinalIgnoreCase))
+                {
+                    return p[(param.Length + 1)..].Trim('"');
+                }
             }
         }
-        var start = i + key.Length;
-        var end = head.IndexOf('"', start);
-        return end < 0 ? null : head[start..end];
+        return null;
     }
 }
