@@ -37,7 +37,7 @@ public sealed class BundleManager
 
     private BundleManager() => shadersCache = new ShadersCache(() => Engine);
 
-    /// <summary>The engine's asset side; the start-up code replaces it once the engine's own is ready.</summary>
+    /// <summary>The engine's asset side; tests put their own around it.</summary>
     public static IAssetEngine Engine { get; set; } = new EngineAssets();
 
     /// <summary>Unpacks one packaged bundle into the storage folder and calls back with its name on success.</summary>
