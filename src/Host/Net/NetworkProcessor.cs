@@ -7,15 +7,25 @@ using Host.Script;
 namespace Host.Net;
 
 /// <summary>
-/// The message pump between the scripts and the game server. Scripts queue messages with
-/// <see cref="Send"/>; a sender thread writes them to the current <see cref="RealTimeClient"/>.
-/// Received messages and connection states are queued by the client's threads and handed to
-/// <see cref="Script"/> on the main thread: one message per frame, one state every 0.1 s.
-/// Script-facing members run on the main thread. Outgoing messages still queued when a
+/// The message pump between the scripts and the game server, bound to the script
+/// "Network/NetworkManager". Scripts queue messages with <see cref="Send"/>; a sender thread
+/// writes them to the current <see cref="RealTimeClient"/>. Received messages and connection
+/// states are queued by the client's threads and handed to the script table's "Receive" and
+/// "OnConnStateChanged" (table first) on the main thread: one message per frame, one state every
+/// 0.1 s. Script-facing members run on the main thread. Outgoing messages still queued when a
 /// connection breaks are sent on the next connection unless the script calls <see cref="Clear"/>.
 /// </summary>
-public sealed class NetworkProcessor : Behaviour
+public sealed class NetworkProcessor : LuaBehaviour
 {
+    /// <summary>The script this component binds.</summary>
+    public const string ScriptKey = "Network/NetworkManager";
+
+    /// <summary>Script function that gets each received message (a Lua string of its bytes).</summary>
+    public const string ReceiveFunction = "Receive";
+
+    /// <summary>Script function that gets each connection state (an integer).</summary>
+    public const string StateFunction = "OnConnStateChanged";
+
     /// <summary>A client still connecting after this many seconds is reported as failed.</summary>
     public const float connectTimeout = 15.0f;
 
@@ -38,7 +48,8 @@ public sealed class NetworkProcessor : Behaviour
     private readonly ConnectionStateChangedHandler stateHandler;
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
-    private INetworkScript? script;
+    private LuaHandle receiveFn = LuaHandle.Empty;
+    private LuaHandle stateFn = LuaHandle.Empty;
     private int receiveWaiting; // receiveQueue.Count, written under receiveLock, read without it
     private string url = string.Empty;
     private RealTimeClient? client;
@@ -52,21 +63,18 @@ public sealed class NetworkProcessor : Behaviour
     private float connectTimer;
     private RealTimeClient? timedClient;
 
-    /// <summary>Creates the pump; the engine does this through AddComponent.</summary>
+    /// <summary>Creates the pump with its script key; the engine does this through AddComponent.</summary>
     public NetworkProcessor()
     {
         stateHandler = OnClientState;
+        lua = ScriptKey;
     }
 
     /// <summary>
-    /// Receiver of "Receive" and "OnConnStateChanged": by default the Lua manager's global
-    /// functions; setting null goes back to that default.
+    /// Stand-in receiver of "Receive" and "OnConnStateChanged" (tests, tools); while null, the
+    /// bound script table gets them.
     /// </summary>
-    public INetworkScript Script
-    {
-        get => script ??= new LuaNetworkScript(LuaManager.Instance);
-        set => script = value;
-    }
+    public INetworkScript? Script { get; set; }
 
     /// <summary>
     /// Cap on received frame length and inflated size, bytes, for clients created from now on
@@ -221,8 +229,16 @@ public sealed class NetworkProcessor : Behaviour
         }
     }
 
+    protected override void OnTableCreated(MyLuaTable table)
+    {
+        base.OnTableCreated(table);
+        receiveFn = table.GetFunction(ReceiveFunction) ?? LuaHandle.Empty;
+        stateFn = table.GetFunction(StateFunction) ?? LuaHandle.Empty;
+    }
+
     protected override void OnEnable()
     {
+        base.OnEnable();
         // Deactivation stops routines, a disabled component keeps them: start at most one.
         if (stateRoutine == null || stateRoutine.IsDone)
         {
@@ -232,6 +248,7 @@ public sealed class NetworkProcessor : Behaviour
 
     protected override void Update()
     {
+        base.Update();
         var c = Volatile.Read(ref client);
         if (!ReferenceEquals(c, timedClient))
         {
@@ -261,10 +278,16 @@ public sealed class NetworkProcessor : Behaviour
         }
         if (message?.Content != null)
         {
-            var script = Script;
             try
             {
-                script.Receive(message.Content);
+                if (Script is { } stand)
+                {
+                    stand.Receive(message.Content);
+                }
+                else
+                {
+                    luaTable?.Call(receiveFn, message.Content);
+                }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -275,9 +298,18 @@ public sealed class NetworkProcessor : Behaviour
 
     protected override void OnDestroy()
     {
-        lock (clientLock)
+        try
         {
-            Teardown();
+            base.OnDestroy();
+        }
+        finally
+        {
+            receiveFn = LuaHandle.Empty;
+            stateFn = LuaHandle.Empty;
+            lock (clientLock)
+            {
+                Teardown();
+            }
         }
     }
 
@@ -295,7 +327,14 @@ public sealed class NetworkProcessor : Behaviour
             {
                 try
                 {
-                    Script.OnConnStateChanged(state);
+                    if (Script is { } stand)
+                    {
+                        stand.OnConnStateChanged(state);
+                    }
+                    else
+                    {
+                        luaTable?.Call(stateFn, state);
+                    }
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
