@@ -150,8 +150,9 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
         disposed = true;
         EngineLoop.Render = null;
+        // Shaders keep their definitions; their programs belonged to this context and are made again
+        // on the next device.
         Graphics.Reset(new NullGraphicsDevice());
-        Shader.ClearRegistry();
         Raylib_cs.Raylib.CloseWindow();
         RaylibLog.Detach();
         WindowLock.Release();

@@ -10,13 +10,13 @@ public class WindowSceneTests
     private const int EffectLayer = 8;
 
     [WindowFact]
-    public void TwoCamerasTexturedTransparentAndPostEffectShowInTheScreenshot()
+    public void TwoCamerasTexturedTransparentDepthAndPostEffectShowInTheScreenshot()
     {
         EngineLoop.Reset();
         Assert.True(RaylibWindow.TryOpen(Width, Height, "render test", out var window, out var reason), reason);
         using (window)
         {
-            Shader.Register(InvertShader());
+            Shader.Register(InvertWithDepthShader());
             var left = BuildLeftScene(out var textured, out var diffuse);
             var right = BuildRightScene();
 
@@ -42,9 +42,11 @@ public class WindowSceneTests
             Assert.InRange(lit.r, 150, 235);
             Assert.Equal(lit.r, lit.g);
 
-            // Right camera, orthographic, through an inverting post effect: yellow quad -> blue, black -> white.
-            AssertPixel(pixels, right, new Vector3(100f, 0f, 0f), 0, 0, 255, "inverted yellow quad");
-            AssertPixel(pixels, right, new Vector3(101.2f, 1.8f, 0f), 255, 255, 255, "inverted black background");
+            // Right camera, orthographic, through a post effect that inverts green and blue and puts
+            // nearness from the depth image in red: yellow quad near the camera -> (255, 0, 255),
+            // black background at the far plane -> (0, 255, 255).
+            AssertPixel(pixels, right, new Vector3(100f, 0f, 0f), 255, 0, 255, "inverted yellow quad, near", tolerance: 4);
+            AssertPixel(pixels, right, new Vector3(101.2f, 1.8f, 0f), 0, 255, 255, "inverted black background, far");
             Assert.True(textured.IsVisible && diffuse.IsVisible);
         }
     }
@@ -93,7 +95,8 @@ public class WindowSceneTests
         cam.BackgroundColor = Color.black;
         cam.CullingMask = 1 << EffectLayer;
         cam.Depth = 1;
-        go.AddComponent<InvertEffect>().Material = new Material(Shader.Find("Test/Invert"));
+        cam.DepthTextureMode = DepthTextureMode.Depth;
+        go.AddComponent<MaterialEffect>().Material = new Material(Shader.Find("Test/InvertWithDepth"));
 
         var yellow = new Material(Shader.Find("Unlit/Texture")) { Color = new Color(1f, 1f, 0f, 1f) };
         Quad("Yellow", new Vector3(100f, 0f, 0f), 1f, 1f, yellow).GameObject.Layer = EffectLayer;
@@ -115,8 +118,8 @@ public class WindowSceneTests
         return r;
     }
 
-    private static Shader InvertShader() => new("Test/Invert", RenderQueue.Overlay,
-        [new ShaderProperty("_MainTex", ShaderPropertyType.Texture)],
+    private static Shader InvertWithDepthShader() => new("Test/InvertWithDepth", RenderQueue.Overlay,
+        [new ShaderProperty("_MainTex", ShaderPropertyType.Texture), new ShaderProperty("_CameraDepthTexture", ShaderPropertyType.Texture)],
         [
             new ShaderPass
             {
@@ -133,8 +136,15 @@ public class WindowSceneTests
                     #version 330
                     in vec2 texcoord;
                     uniform sampler2D _MainTex;
+                    uniform sampler2D _CameraDepthTexture;
                     out vec4 fragColour;
-                    void main() { fragColour = vec4(1.0 - texture(_MainTex, texcoord).rgb, 1.0); }
+                    void main()
+                    {
+                        // Inverted colour; red shows nearness from the camera's depth image (0 at the far plane).
+                        vec3 inverted = 1.0 - texture(_MainTex, texcoord).rgb;
+                        float depth = texture(_CameraDepthTexture, texcoord).r;
+                        fragColour = vec4(1.0 - depth, inverted.g, inverted.b, 1.0);
+                    }
                     """,
                 ZWrite = false,
                 ZTest = CompareFunction.Always,
@@ -160,8 +170,8 @@ public class WindowSceneTests
     }
 }
 
-/// <summary>An image effect that inverts the camera's picture with one blit pass.</summary>
-public sealed class InvertEffect : Behaviour, IImageEffect
+/// <summary>An image effect drawn with one blit pass of its material.</summary>
+public sealed class MaterialEffect : Behaviour, IImageEffect
 {
     public Material? Material;
 
