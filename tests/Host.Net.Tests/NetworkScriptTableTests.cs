@@ -1,6 +1,7 @@
 using System.Text;
 using DevServer.Game;
 using Engine;
+using Host.Boot.Launch;
 using Host.Script;
 
 namespace Host.Net.Tests;
@@ -10,15 +11,14 @@ public class NetworkScriptTableTests
 {
     private const string NetworkManager = """
         local M = {}
-        function M.Awake(self) self.behaviour:SetServerURL(addr) end
-        function M.Start(self) self.behaviour:Send("\0\1\255\128x\0") end
-        function M.Receive(self, s) got[#got + 1] = s; withSelf = self.behaviour ~= nil end
+        function M.Awake(self) self.network:Send("\0\1\255\128x\0") end
+        function M.Receive(self, s) got[#got + 1] = s; withSelf = self.network ~= nil end
         function M.OnConnStateChanged(self, n) states[#states + 1] = math.type(n) .. ":" .. n end
         return M
         """;
 
     [Fact]
-    public void TheBoundScriptSendsAndGetsExactBytesAndIntegerStates()
+    public void TheNetworkScriptSendsAndGetsExactBytesAndIntegerStates()
     {
         using var server = new GameServer();
         EngineLoop.Reset(manualRealtime: true);
@@ -33,11 +33,13 @@ public class NetworkScriptTableTests
             EngineLoop.Tick(0.02f);
             manager.Initiate();
             var raw = manager.GetMainState().Raw;
-            Assert.False(raw.DoString($"addr = '{server.Address}' got = {{}} states = {{}}"));
+            Assert.False(raw.DoString("got = {} states = {}"));
 
+            // As the start-up wiring does it: the pump, its address, then the network script.
             network = new GameObject("Network");
             var pump = network.AddComponent<NetworkProcessor>();
-            Assert.Equal(NetworkProcessor.ScriptKey, pump.lua);
+            pump.SetServerURL(server.Address);
+            pump.Script = network.AddComponent<LuaNetworkScript>();
             var deadline = DateTime.UtcNow + PumpRig.Wait;
             while (Count(raw, "got") < 1 || Count(raw, "states") < 2)
             {

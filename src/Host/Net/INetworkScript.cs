@@ -1,9 +1,9 @@
 namespace Host.Net;
 
 /// <summary>
-/// The script side of the message pump: the two script functions it calls. Normally the pump's
-/// bound script table answers them; a stand-in (tests, tools) can take its place. Called on the
-/// main thread only, with no pump lock held.
+/// The script side of the message pump: the two script functions it calls. The network script
+/// component supplies the real one (calls on its script table, table first); tests supply fakes.
+/// Called on the main thread only, with no pump lock held.
 /// </summary>
 public interface INetworkScript
 {

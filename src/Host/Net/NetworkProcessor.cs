@@ -2,30 +2,20 @@ using System.Collections;
 using Engine;
 using Host.Core.Data;
 using Host.Core.Logging;
-using Host.Script;
 
 namespace Host.Net;
 
 /// <summary>
-/// The message pump between the scripts and the game server, bound to the script
-/// "Network/NetworkManager". Scripts queue messages with <see cref="Send"/>; a sender thread
-/// writes them to the current <see cref="RealTimeClient"/>. Received messages and connection
-/// states are queued by the client's threads and handed to the script table's "Receive" and
-/// "OnConnStateChanged" (table first) on the main thread: one message per frame, one state every
-/// 0.1 s. Script-facing members run on the main thread. Outgoing messages still queued when a
+/// The message pump between the scripts and the game server. Scripts queue messages with
+/// <see cref="Send"/>; a sender thread writes them to the current <see cref="RealTimeClient"/>.
+/// Received messages and connection states are queued by the client's threads and handed to
+/// <see cref="Script"/> (the script's "Receive" and "OnConnStateChanged") on the main thread:
+/// one message per frame, one state every 0.1 s.
+/// Script-facing members run on the main thread. Outgoing messages still queued when a
 /// connection breaks are sent on the next connection unless the script calls <see cref="Clear"/>.
 /// </summary>
-public sealed class NetworkProcessor : LuaBehaviour
+public sealed class NetworkProcessor : Behaviour
 {
-    /// <summary>The script this component binds.</summary>
-    public const string ScriptKey = "Network/NetworkManager";
-
-    /// <summary>Script function that gets each received message (a Lua string of its bytes).</summary>
-    public const string ReceiveFunction = "Receive";
-
-    /// <summary>Script function that gets each connection state (an integer).</summary>
-    public const string StateFunction = "OnConnStateChanged";
-
     /// <summary>A client still connecting after this many seconds is reported as failed.</summary>
     public const float connectTimeout = 15.0f;
 
@@ -48,8 +38,6 @@ public sealed class NetworkProcessor : LuaBehaviour
     private readonly ConnectionStateChangedHandler stateHandler;
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
-    private LuaHandle receiveFn = LuaHandle.Empty;
-    private LuaHandle stateFn = LuaHandle.Empty;
     private int receiveWaiting; // receiveQueue.Count, written under receiveLock, read without it
     private string url = string.Empty;
     private RealTimeClient? client;
@@ -63,16 +51,16 @@ public sealed class NetworkProcessor : LuaBehaviour
     private float connectTimer;
     private RealTimeClient? timedClient;
 
-    /// <summary>Creates the pump with its script key; the engine does this through AddComponent.</summary>
+    /// <summary>Creates the pump; the engine does this through AddComponent.</summary>
     public NetworkProcessor()
     {
         stateHandler = OnClientState;
-        lua = ScriptKey;
     }
 
     /// <summary>
-    /// Stand-in receiver of "Receive" and "OnConnStateChanged" (tests, tools); while null, the
-    /// bound script table gets them.
+    /// Receiver of "Receive" and "OnConnStateChanged": the network script component on the same
+    /// object (the boot wiring sets it), or a stand-in in tests. While null nothing is delivered;
+    /// messages and states taken meanwhile are dropped.
     /// </summary>
     public INetworkScript? Script { get; set; }
 
@@ -229,16 +217,8 @@ public sealed class NetworkProcessor : LuaBehaviour
         }
     }
 
-    protected override void OnTableCreated(MyLuaTable table)
-    {
-        base.OnTableCreated(table);
-        receiveFn = table.GetFunction(ReceiveFunction) ?? LuaHandle.Empty;
-        stateFn = table.GetFunction(StateFunction) ?? LuaHandle.Empty;
-    }
-
     protected override void OnEnable()
     {
-        base.OnEnable();
         // Deactivation stops routines, a disabled component keeps them: start at most one.
         if (stateRoutine == null || stateRoutine.IsDone)
         {
@@ -248,7 +228,6 @@ public sealed class NetworkProcessor : LuaBehaviour
 
     protected override void Update()
     {
-        base.Update();
         var c = Volatile.Read(ref client);
         if (!ReferenceEquals(c, timedClient))
         {
@@ -276,18 +255,12 @@ public sealed class NetworkProcessor : LuaBehaviour
                 Volatile.Write(ref receiveWaiting, receiveQueue.Count);
             }
         }
-        if (message?.Content != null)
+        var script = Script;
+        if (message?.Content != null && script != null)
         {
             try
             {
-                if (Script is { } stand)
-                {
-                    stand.Receive(message.Content);
-                }
-                else
-                {
-                    luaTable?.Call(receiveFn, message.Content);
-                }
+                script.Receive(message.Content);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -298,18 +271,9 @@ public sealed class NetworkProcessor : LuaBehaviour
 
     protected override void OnDestroy()
     {
-        try
+        lock (clientLock)
         {
-            base.OnDestroy();
-        }
-        finally
-        {
-            receiveFn = LuaHandle.Empty;
-            stateFn = LuaHandle.Empty;
-            lock (clientLock)
-            {
-                Teardown();
-            }
+            Teardown();
         }
     }
 
@@ -323,18 +287,12 @@ public sealed class NetworkProcessor : LuaBehaviour
             {
                 has = pendingStates.TryDequeue(out state);
             }
-            if (has)
+            var script = Script;
+            if (has && script != null)
             {
                 try
                 {
-                    if (Script is { } stand)
-                    {
-                        stand.OnConnStateChanged(state);
-                    }
-                    else
-                    {
-                        luaTable?.Call(stateFn, state);
-                    }
+                    script.OnConnStateChanged(state);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
