@@ -35,6 +35,10 @@ public static class HostWiring
         LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
         GameStart.Services.Content = new ResManagerHandOver();
+        if (GameStart.Services.Platform is not LaunchPlatform)
+        {
+            GameStart.Services.Platform = new LaunchPlatform(GameStart.Services.Platform);
+        }
         ScriptLibraryHooks.Assets = ResScriptAssets.Instance;
         ContentHooks.CdnBaseUrl = static () => BaseDefine.SERVER_CDN_URL;
         ContentHooks.StartNetwork = StartNetwork;
