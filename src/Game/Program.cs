@@ -39,32 +39,43 @@ public static class Program
         }
         using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
         Logger.Log("Game host starting");
+        // The window first: without a display nothing else is worth starting.
+        if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
+        {
+            Console.Error.WriteLine("No window: " + reason);
+            return 3;
+        }
         EmbeddedServices? services = null;
-        try
+        using (window)
         {
-            var external = options.SsoHosts != null || Settings.GetString(LocalServicesKey, "1") == "0";
-            if (options.SsoHosts != null)
+            try
             {
-                Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
-            }
-            if (options.Package != null)
-            {
-                Application.SetPackageFolder(options.Package);
-            }
-            if (!external)
-            {
-                services = StartLocal(options);
-                if (services == null)
+                var external = options.SsoHosts != null || Settings.GetString(LocalServicesKey, "1") == "0";
+                if (options.SsoHosts != null)
                 {
-                    return 1;
+                    Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
                 }
+                if (options.Package != null)
+                {
+                    Application.SetPackageFolder(options.Package);
+                }
+                if (!external)
+                {
+                    services = StartLocal(options);
+                    if (services == null)
+                    {
+                        return 1;
+                    }
+                }
+                Run(window!, options);
             }
-            return Run(options);
+            finally
+            {
+                services?.Dispose();
+            }
         }
-        finally
-        {
-            services?.Dispose();
-        }
+        Logger.Log("Game host stopped");
+        return 0;
     }
 
     private static EmbeddedServices? StartLocal(GameOptions options)
@@ -96,43 +107,33 @@ public static class Program
         }
     }
 
-    private static int Run(GameOptions options)
+    private static void Run(RaylibWindow window, GameOptions options)
     {
-        if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
+        var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
+        if (File.Exists(font))
         {
-            Console.Error.WriteLine("No window: " + reason);
-            return 3;
+            var bytes = File.ReadAllBytes(font);
+            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
         }
-        using (window)
+        UIRenderer.Install(new RaylibGlyphRasterizer());
+        HostWiring.Install();
+        Logger.Log("Launch scene started");
+        new GameObject("Initial").AddComponent<Initial>();
+        var clock = Stopwatch.StartNew();
+        while (!window.ShouldClose && !Application.IsQuitRequested)
         {
-            var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
-            if (File.Exists(font))
+            if (options.QuitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
             {
-                var bytes = File.ReadAllBytes(font);
-                Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
+                break;
             }
-            UIRenderer.Install(new RaylibGlyphRasterizer());
-            HostWiring.Install();
-            Logger.Log("Launch scene started");
-            new GameObject("Initial").AddComponent<Initial>();
-            var clock = Stopwatch.StartNew();
-            while (!window!.ShouldClose && !Application.IsQuitRequested)
-            {
-                if (options.QuitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
-                {
-                    break;
-                }
-                window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
-            }
-            if (options.Screenshot != null)
-            {
-                window.CaptureNextFrame(options.Screenshot);
-                window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
-                Logger.Log("Screenshot saved: " + options.Screenshot);
-            }
-            EngineLoop.SendApplicationQuit();
+            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
         }
-        Logger.Log("Game host stopped");
-        return 0;
+        if (options.Screenshot != null)
+        {
+            window.CaptureNextFrame(options.Screenshot);
+            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            Logger.Log("Screenshot saved: " + options.Screenshot);
+        }
+        EngineLoop.SendApplicationQuit();
     }
 }

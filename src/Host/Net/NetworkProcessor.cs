@@ -26,6 +26,8 @@ public sealed class NetworkProcessor : Behaviour
     private const int SendBatchCount = 64;
     private const int SendBatchBytes = 16384;
 
+    private static int liveSenders;
+
     // Lock order: clientLock may be held while taking a queue lock, never the reverse; no lock is
     // held while a script function runs.
     private readonly object clientLock = new();
@@ -44,7 +46,6 @@ public sealed class NetworkProcessor : Behaviour
     private DataReceivedHandler? dataHandler;
     private Sender? sender;
     private int maxFrameLength = RealTimeClient.DefaultMaxFrameLength;
-    private static int liveSenders;
 
     // Main thread only.
     private Coroutine? stateRoutine;
