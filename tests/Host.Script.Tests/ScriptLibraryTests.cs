@@ -183,6 +183,24 @@ public class ScriptLibraryTests : LuaTestBase
     }
 
     [Fact]
+    public void AttachLuaOnAnInactiveObjectCallsAwakeOnceWhenItWakes()
+    {
+        var go = new GameObject("sleeping");
+        go.SetActive(false);
+        SetGlobal("go", go);
+
+        Assert.Equal("tower", Eval("return Lua.AttachLua('Game/Tower', go).kind"));
+        Assert.Null(Eval("return towerAwakes"));
+        go.SetActive(true);
+        go.SetActive(false);
+        go.SetActive(true);
+
+        Assert.Equal(1L, Eval("return towerAwakes"));
+        Assert.Null(Eval("return dataAwakes"));
+        Assert.Equal(true, Eval("return Lua.GetLua(go).gameObject == go"));
+    }
+
+    [Fact]
     public void SetLuaRebindsAnExistingBehaviourOnlyWhenTheKeyChanges()
     {
         var bound = new GameObject("bound");
