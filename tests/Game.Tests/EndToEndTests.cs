@@ -30,7 +30,7 @@ public sealed class EndToEndTests : IDisposable
     private GameRun Run(string shot) => GameRun.Start(work, RunLimit,
         "--samples", Path.Combine(work, "samples"),
         "--content-out", Path.Combine(work, "content"),
-        "--quit-after", "4",
+        "--quit-after", "6",
         "--screenshot", shot);
 
     [WindowFact]
