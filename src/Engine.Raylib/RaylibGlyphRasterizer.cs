@@ -29,6 +29,10 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         {
             var g = glyphs[0];
             var img = g.Image;
+            if (g.AdvanceX == 0 && (img.Width <= 0 || img.Height <= 0))
+            {
+                return null; // the font has no such symbol
+            }
             var bmp = new GlyphBitmap
             {
                 Width = Math.Max(0, img.Width),

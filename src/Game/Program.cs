@@ -1,10 +1,139 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Assets;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Raylib;
+using Engine.UI;
+using Host.Boot;
+using Host.Boot.Launch;
+using Host.Core.Logging;
+
 namespace Game;
 
+/// <summary>
+/// Opens the window, runs the frame loop and starts the launch scene. Without real service
+/// addresses it first builds the sample content and starts the local services on loopback.
+/// Exit codes: 0 done, 1 content or services failed, 2 bad arguments, 3 no window.
+/// </summary>
 public static class Program
 {
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
+    /// <summary>Setting that turns the local services off ("0") and leaves the stored service settings in force.</summary>
+    public const string LocalServicesKey = "cfg.LocalServices";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("game host");
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
+        Logger.Log("Game host starting");
+        // The window first: without a display nothing else is worth starting.
+        if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
+        {
+            Console.Error.WriteLine("No window: " + reason);
+            return 3;
+        }
+        EmbeddedServices? services = null;
+        using (window)
+        {
+            try
+            {
+                var external = options.SsoHosts != null || Settings.GetString(LocalServicesKey, "1") == "0";
+                if (options.SsoHosts != null)
+                {
+                    Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
+                }
+                if (options.Package != null)
+                {
+                    Application.SetPackageFolder(options.Package);
+                }
+                if (!external)
+                {
+                    services = StartLocal(options);
+                    if (services == null)
+                    {
+                        return 1;
+                    }
+                }
+                Run(window!, options);
+            }
+            finally
+            {
+                services?.Dispose();
+            }
+        }
+        Logger.Log("Game host stopped");
         return 0;
+    }
+
+    private static EmbeddedServices? StartLocal(GameOptions options)
+    {
+        var samples = options.Samples ?? EmbeddedContent.FindSamples(AppContext.BaseDirectory) ?? EmbeddedContent.FindSamples(Environment.CurrentDirectory);
+        if (samples == null)
+        {
+            Console.Error.WriteLine("No sample content found (a \"samples\" folder with bundles.json); give --samples <folder>.");
+            return null;
+        }
+        var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var content = EmbeddedContent.Ensure(samples, output, static line => Logger.Log(line));
+            Logger.Log("Sample content ready in " + watch.ElapsedMilliseconds + " ms");
+            var services = EmbeddedServices.Start(content);
+            services.PointSettings();
+            // Only now: the platform folder comes from the addresses' state, which reads the settings once.
+            content.Publish(BaseDefine.PLATFROM_FOLDER);
+            Application.SetPackageFolder(content.PackageFolder);
+            Logger.Log("Local services: sign-on " + services.SignOn.Host + ", content " + string.Join(";", services.Content.BaseUrls) + ", game " + services.Game.Address);
+            return services;
+        }
+        catch (Exception e) when (e is ContentBuilder.ContentBuildException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FormatException)
+        {
+            Console.Error.WriteLine("Local services not started: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void Run(RaylibWindow window, GameOptions options)
+    {
+        var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
+        if (File.Exists(font))
+        {
+            var bytes = File.ReadAllBytes(font);
+            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
+        }
+        UIRenderer.Install(new RaylibGlyphRasterizer());
+        HostWiring.Install();
+        Logger.Log("Launch scene started");
+        new GameObject("Initial").AddComponent<Initial>();
+        var clock = Stopwatch.StartNew();
+        while (!window.ShouldClose && !Application.IsQuitRequested)
+        {
+            if (options.QuitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                break;
+            }
+            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+        }
+        if (options.Screenshot != null)
+        {
+            window.CaptureNextFrame(options.Screenshot);
+            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            Logger.Log("Screenshot saved: " + options.Screenshot);
+        }
+        EngineLoop.SendApplicationQuit();
     }
 }

@@ -4,17 +4,17 @@ namespace Engine.Raylib.Tests;
 
 public class RaylibGlyphRasterizerTests
 {
-    private static byte[] Font()
+    private static byte[] Font(string file = "DejaVuSans.ttf")
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var p = Path.Combine(dir.FullName, "samples", "fonts", "DejaVuSans.ttf");
+            var p = Path.Combine(dir.FullName, "samples", "fonts", file);
             if (File.Exists(p))
             {
                 return File.ReadAllBytes(p);
             }
         }
-        throw new FileNotFoundException("samples/fonts/DejaVuSans.ttf");
+        throw new FileNotFoundException("samples/fonts/" + file);
     }
 
     [Theory]
@@ -31,6 +31,16 @@ public class RaylibGlyphRasterizerTests
     }
 
     [Fact]
+    public void MissingSymbolIsNullAndTheFallbackFontHasIt()
+    {
+        var r = new RaylibGlyphRasterizer();
+        Assert.Null(r.Rasterize(Font(), 0x4E2D, 32));
+        var cjk = r.Rasterize(Font("DroidSansFallbackFull.ttf"), 0x4E2D, 32);
+        Assert.NotNull(cjk);
+        Assert.Contains(cjk!.Alpha, a => a > 200);
+    }
+
+    [Fact]
     public void SpaceHasAdvanceButNoInk()
     {
         var g = new RaylibGlyphRasterizer().Rasterize(Font(), ' ', 32)!;
@@ -38,3 +48,4 @@ public class RaylibGlyphRasterizerTests
         Assert.DoesNotContain(g.Alpha, a => a > 0);
     }
 }
+

@@ -106,6 +106,45 @@ public class ScriptLibraryTests : LuaTestBase
     }
 
     [Fact]
+    public void SettersTakeTheShortPathWithoutGarbageAndStillReportWrongArguments()
+    {
+        var go = new GameObject("fast");
+        var line = go.AddComponent<Engine.Rendering.LineRenderer>();
+        line.PositionCount = 2;
+        SetGlobal("go", go);
+        SetGlobal("tr", go.Transform);
+        using var loop = Manager.DoFunction("return function() for i = 1, 1000 do Lua.SetTransformLocalPosition(tr, i, 2, 3) Lua.SetLineRendererXYZ(go, i, 0, 0, 1) end end"u8.ToArray(), "loop");
+        var state = Manager.GetMainState();
+        Assert.Null(state.Call(loop!));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(state.Call(loop!));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The binding's general dispatch boxes about 100 bytes per call; 2000 calls here.
+        Assert.True(allocated < 20_000, $"{allocated} bytes for 2000 calls");
+        Assert.Equal(new Vector3(1000, 2, 3), go.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1000, 0, 0), line.GetPosition(1));
+
+        Eval("coroutine.wrap(function() Lua.SetGameObjectPosition(go, 4, 5, 6) end)()");
+        Assert.Equal(new Vector3(4, 5, 6), go.Transform.Position);
+
+        string[] wrong =
+        [
+            "Lua.SetGameObjectPosition(go, 'a', 2, 3)",
+            "Lua.SetTransformPosition(go, 1, 2, 3)",
+            "Lua.SetGameObjectRotationY({}, 5)",
+            "Lua.SetLineRendererXYZ(go, 1, 2, 3, 7)",
+        ];
+        foreach (var call in wrong)
+        {
+            Assert.True(Eval($"return not pcall(function() {call} end)") is true, call);
+        }
+        Assert.Equal(new Vector3(4, 5, 6), go.Transform.Position);
+        Assert.Equal(true, Eval("return pcall(Lua.SetTransformPosition, nil, 1, 2, 3)"));
+    }
+
+    [Fact]
     public void AScriptMovesItsObjectEveryFrameThroughTheSetters()
     {
         // As a scene would have it: the key is set before the component wakes.
@@ -141,6 +180,24 @@ public class ScriptLibraryTests : LuaTestBase
         Assert.Equal(true, Eval("local t = Lua.GetLua(go) t.mark = 5 return Lua.GetLua(go).mark == 5 and t.kind == 'tower'"));
         Assert.Equal(1L, Eval("return towerAwakes"));
         Assert.Null(Eval("return Lua.AttachLua('Game/Tower', nil)"));
+    }
+
+    [Fact]
+    public void AttachLuaOnAnInactiveObjectCallsAwakeOnceWhenItWakes()
+    {
+        var go = new GameObject("sleeping");
+        go.SetActive(false);
+        SetGlobal("go", go);
+
+        Assert.Equal("tower", Eval("return Lua.AttachLua('Game/Tower', go).kind"));
+        Assert.Null(Eval("return towerAwakes"));
+        go.SetActive(true);
+        go.SetActive(false);
+        go.SetActive(true);
+
+        Assert.Equal(1L, Eval("return towerAwakes"));
+        Assert.Null(Eval("return dataAwakes"));
+        Assert.Equal(true, Eval("return Lua.GetLua(go).gameObject == go"));
     }
 
     [Fact]

@@ -98,9 +98,9 @@ public class DialogWindowTests : IDisposable
         Assert.True(RaylibWindow.TryOpen(W, H, "dialog test", out var window, out var reason), reason);
         using (window)
         {
-            var font = File.ReadAllBytes(FindFont());
+            var font = File.ReadAllBytes(FindFont("DejaVuSans.ttf"));
             Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", font));
-            UIRenderer.Install(new RaylibGlyphRasterizer());
+            UIRenderer.Install(new RaylibGlyphRasterizer(), File.ReadAllBytes(FindFont("DroidSansFallbackFull.ttf")));
             var holder = new GameObject("templates");
             EngineObject.DontDestroyOnLoad(holder);
             holder.SetActive(false);
@@ -113,7 +113,7 @@ public class DialogWindowTests : IDisposable
             // Buttons lower in this template than the default rows, so they fit inside the panel.
             second.button1!.Transform.LocalPosition = new Vector3(-110, -70, 0);
             second.button2!.Transform.LocalPosition = new Vector3(110, -70, 0);
-            UICommon.ShowToast("Saved");
+            UICommon.ShowToast("Saved 已保存");
 
             var path = Path.Combine(AppContext.BaseDirectory, "dialogs.png");
             for (var i = 0; i < 4; i++)
@@ -137,22 +137,24 @@ public class DialogWindowTests : IDisposable
             Assert.True(CountDark(px, W / 2 - 180, H / 2 + 50, W / 2 - 40, H / 2 + 90) > 20, "button caption glyphs");
             // The toast sits at the bottom on top of everything, fully grown.
             AssertNear(ToastBack, At(px, W / 2 - 140, H / 2 + 190), "toast background");
-            Assert.True(CountBright(px, W / 2 - 60, H / 2 + 175, W / 2 + 60, H / 2 + 205) > 20, "toast text glyphs");
+            Assert.True(CountBright(px, W / 2 - 130, H / 2 + 175, W / 2 - 10, H / 2 + 205) > 20, "toast Latin glyphs");
+            // The Chinese symbols come from the fallback font.
+            Assert.True(CountBright(px, W / 2 + 5, H / 2 + 175, W / 2 + 130, H / 2 + 205) > 30, "toast CJK glyphs");
             Assert.True(EngineObject.IsAlive(first));
         }
     }
 
-    private static string FindFont()
+    private static string FindFont(string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var p = Path.Combine(dir.FullName, "samples", "fonts", "DejaVuSans.ttf");
+            var p = Path.Combine(dir.FullName, "samples", "fonts", file);
             if (File.Exists(p))
             {
                 return p;
             }
         }
-        throw new FileNotFoundException("samples/fonts/DejaVuSans.ttf");
+        throw new FileNotFoundException("samples/fonts/" + file);
     }
 
     // Screenshot rows run from the top.

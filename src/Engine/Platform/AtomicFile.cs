@@ -17,30 +17,48 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
+        var data = bytes.ToArray();
         try
         {
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (backupPath != null && File.Exists(full))
-            {
-                File.Copy(full, backupPath, overwrite: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            Write(full, temp, s => s.Write(data), backupPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             LogSink.Write(LogLevel.Error, "Write of " + Path.GetFileName(full) + " failed: " + e.Message);
-            TryDelete(temp);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="write"/> on the fresh file <paramref name="tempPath"/> beside
+    /// <paramref name="path"/> (creating the folder), flushes it to disk and renames it over the target.
+    /// On failure the temp file is removed, the target is left as it was, and the error is rethrown.
+    /// </summary>
+    public static void Write(string path, string tempPath, Action<FileStream> write, string? backupPath = null)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        try
+        {
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            if (backupPath != null && File.Exists(path))
+            {
+                File.Copy(path, backupPath, overwrite: true);
+            }
+            File.Move(tempPath, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tempPath);
+            throw;
         }
     }
 
@@ -55,7 +73,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stray temp file is harmless.
+            // A stray temp file is harmless; the next write replaces it.
         }
     }
 }

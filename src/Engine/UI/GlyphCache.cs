@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Glyphs of the fonts in use, rasterised on first use and packed into RGBA pages (white with the
-/// glyph's alpha). Grows for any code point; a full page opens a new one. Pages changed since the
+/// glyph's alpha). Grows for any code point the font or a fallback font has; a full page opens a new one. Pages changed since the
 /// last <see cref="TakeDirtyPages"/> are reported so the renderer uploads each once. Main thread only.
 /// </summary>
 public sealed class GlyphCache : ITextMetrics
@@ -18,11 +18,15 @@ public sealed class GlyphCache : ITextMetrics
     private int shelfY;
     private int shelfHeight;
 
-    public GlyphCache(IGlyphRasterizer rasterizer, Func<EngineObject?, byte[]?> fontData)
+    /// <param name="fallbacks">Fonts tried in order for symbols the label's font lacks (CJK, for example).</param>
+    public GlyphCache(IGlyphRasterizer rasterizer, Func<EngineObject?, byte[]?> fontData, IReadOnlyList<byte[]>? fallbacks = null)
     {
         Rasterizer = rasterizer;
         FontData = fontData;
+        Fallbacks = fallbacks ?? [];
     }
+
+    public IReadOnlyList<byte[]> Fallbacks { get; }
 
     public IGlyphRasterizer Rasterizer { get; }
 
@@ -46,6 +50,10 @@ public sealed class GlyphCache : ITextMetrics
         }
         var data = FontData(font);
         var bmp = data == null ? null : Rasterizer.Rasterize(data, codePoint, pixelSize);
+        for (var i = 0; bmp == null && i < Fallbacks.Count; i++)
+        {
+            bmp = Rasterizer.Rasterize(Fallbacks[i], codePoint, pixelSize);
+        }
         e = bmp == null ? null : Pack(bmp);
         glyphs[key] = e;
         return e;

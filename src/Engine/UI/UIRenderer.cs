@@ -34,11 +34,12 @@ public static class UIRenderer
     /// <summary>
     /// Hooks UI drawing in after the engine's rendering step (call it after the backend installed its
     /// rendering step; again after an engine reset), uses <paramref name="rasterizer"/> for
-    /// text (the built-in "Arial.ttf" for labels without a font) and reports texture sizes to the toolkit.
+    /// text (the built-in "Arial.ttf" for labels without a font, then <paramref name="fallbackFonts"/> for
+    /// symbols it lacks) and reports texture sizes to the toolkit.
     /// </summary>
-    public static void Install(IGlyphRasterizer rasterizer)
+    public static void Install(IGlyphRasterizer rasterizer, params byte[][] fallbackFonts)
     {
-        glyphs = new GlyphCache(rasterizer, FontBytes);
+        glyphs = new GlyphCache(rasterizer, FontBytes, fallbackFonts);
         UILabel.Metrics = glyphs;
         TextureSize.Of = static t => t is Texture tex ? (tex.Width, tex.Height) : (0, 0);
         if (EngineLoop.Render == null || !ReferenceEquals(EngineLoop.Render, hook))

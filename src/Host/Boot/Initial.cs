@@ -5,6 +5,7 @@ using Host.Content.Bundles;
 using Host.Content.Manifests;
 using Host.Content.Res;
 using Host.Core.Logging;
+using Host.Core.Routines;
 
 namespace Host.Boot;
 
@@ -18,6 +19,9 @@ public sealed class Initial : Behaviour
 {
     /// <summary>The marker file that asks for one fresh content start.</summary>
     public const string ResetMarker = "soldier1001";
+
+    /// <summary>The object that carries the scene load across it.</summary>
+    public const string LoaderName = "LoginSceneLoad";
 
     /// <summary>The scene loaded from its bundle.</summary>
     public string loginSceneName = "Login";
@@ -160,6 +164,13 @@ public sealed class Initial : Behaviour
         }
     }
 
+    private IEnumerator LoadThenLeave(GameObject holder)
+    {
+        var runner = holder.GetComponent<CoroutineBehaviour>()!;
+        yield return BundleManager.Instance.LoadScene(runner, loginSceneName, null);
+        Destroy(holder);
+    }
+
     // True when the load is started (by this call or earlier); false when it raised.
     private bool TryLoadLoginScene()
     {
@@ -174,7 +185,11 @@ public sealed class Initial : Behaviour
                 return true;
             }
             loginStarted = true;
-            BundleManager.Instance.LoadScene(this, loginSceneName, null);
+            // The scene load replaces this scene and would stop a routine run here before it
+            // unloads the scene's bundle; a holder that survives the load runs it, then goes.
+            var holder = new GameObject(LoaderName);
+            DontDestroyOnLoad(holder);
+            holder.AddComponent<CoroutineBehaviour>().Run(LoadThenLeave(holder));
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)

@@ -1,8 +1,9 @@
 namespace Host.Net;
 
 /// <summary>
-/// The script side of the message pump: the two script functions it calls. The Lua host supplies
-/// the real one; tests supply fakes. Called on the main thread only, with no pump lock held.
+/// The script side of the message pump: the two script functions it calls. The network script
+/// component supplies the real one (calls on its script table, table first); tests supply fakes.
+/// Called on the main thread only, with no pump lock held.
 /// </summary>
 public interface INetworkScript
 {

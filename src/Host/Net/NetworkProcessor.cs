@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Host.Core.Data;
 using Host.Core.Logging;
-using Host.Script;
 
 namespace Host.Net;
 
@@ -10,7 +9,8 @@ namespace Host.Net;
 /// The message pump between the scripts and the game server. Scripts queue messages with
 /// <see cref="Send"/>; a sender thread writes them to the current <see cref="RealTimeClient"/>.
 /// Received messages and connection states are queued by the client's threads and handed to
-/// <see cref="Script"/> on the main thread: one message per frame, one state every 0.1 s.
+/// <see cref="Script"/> (the script's "Receive" and "OnConnStateChanged") on the main thread:
+/// one message per frame, one state every 0.1 s.
 /// Script-facing members run on the main thread. Outgoing messages still queued when a
 /// connection breaks are sent on the next connection unless the script calls <see cref="Clear"/>.
 /// </summary>
@@ -26,6 +26,8 @@ public sealed class NetworkProcessor : Behaviour
     private const int SendBatchCount = 64;
     private const int SendBatchBytes = 16384;
 
+    private static int liveSenders;
+
     // Lock order: clientLock may be held while taking a queue lock, never the reverse; no lock is
     // held while a script function runs.
     private readonly object clientLock = new();
@@ -38,14 +40,12 @@ public sealed class NetworkProcessor : Behaviour
     private readonly ConnectionStateChangedHandler stateHandler;
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
-    private INetworkScript? script;
     private int receiveWaiting; // receiveQueue.Count, written under receiveLock, read without it
     private string url = string.Empty;
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
     private Sender? sender;
     private int maxFrameLength = RealTimeClient.DefaultMaxFrameLength;
-    private static int liveSenders;
 
     // Main thread only.
     private Coroutine? stateRoutine;
@@ -59,14 +59,11 @@ public sealed class NetworkProcessor : Behaviour
     }
 
     /// <summary>
-    /// Receiver of "Receive" and "OnConnStateChanged": by default the Lua manager's global
-    /// functions; setting null goes back to that default.
+    /// Receiver of "Receive" and "OnConnStateChanged": the network script component on the same
+    /// object (the boot wiring sets it), or a stand-in in tests. While null nothing is delivered;
+    /// messages and states taken meanwhile are dropped.
     /// </summary>
-    public INetworkScript Script
-    {
-        get => script ??= new LuaNetworkScript(LuaManager.Instance);
-        set => script = value;
-    }
+    public INetworkScript? Script { get; set; }
 
     /// <summary>
     /// Cap on received frame length and inflated size, bytes, for clients created from now on
@@ -259,9 +256,9 @@ public sealed class NetworkProcessor : Behaviour
                 Volatile.Write(ref receiveWaiting, receiveQueue.Count);
             }
         }
-        if (message?.Content != null)
+        var script = Script;
+        if (message?.Content != null && script != null)
         {
-            var script = Script;
             try
             {
                 script.Receive(message.Content);
@@ -291,11 +288,12 @@ public sealed class NetworkProcessor : Behaviour
             {
                 has = pendingStates.TryDequeue(out state);
             }
-            if (has)
+            var script = Script;
+            if (has && script != null)
             {
                 try
                 {
-                    Script.OnConnStateChanged(state);
+                    script.OnConnStateChanged(state);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {

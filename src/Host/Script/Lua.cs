@@ -38,8 +38,9 @@ public static class Lua
         EngineObject.IsAlive(go) ? ScriptTable(go!.GetComponent<LuaBehaviour>()?.LuaTable) : null;
 
     /// <summary>
-    /// Adds a new <see cref="LuaBehaviour"/> bound to the script <paramref name="key"/> (its "Awake"
-    /// runs once) and returns the table; null for a null object.
+    /// Adds a new <see cref="LuaBehaviour"/> bound to the script <paramref name="key"/> and returns
+    /// the table; its "Awake" runs once (now, or for an inactive object when it first becomes
+    /// active); null for a null object.
     /// </summary>
     public static NLua.LuaTable? AttachLua(string key, GameObject? go)
     {
@@ -47,8 +48,15 @@ public static class Lua
         {
             return null;
         }
-        // The new component first binds the default table without events; the change replaces it.
         var behaviour = go!.AddComponent<LuaBehaviour>();
+        if (!go.ActiveInHierarchy)
+        {
+            // Not awake yet: it binds the key now and calls "Awake" itself when first active;
+            // rebinding here as well would call it a second time then.
+            behaviour.lua = key;
+            return ScriptTable(behaviour.LuaTable);
+        }
+        // Awake bound the default table without events; the change replaces it.
         behaviour.ChangeLuaScript(key);
         return ScriptTable(behaviour.LuaTable);
     }

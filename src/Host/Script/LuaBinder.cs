@@ -10,6 +10,9 @@ public sealed class LuaBinder
 
     internal LuaBinder(LuaState state) => this.state = state;
 
+    /// <summary>The state being bound (for the script host's own raw functions).</summary>
+    internal LuaState State => state;
+
     /// <summary>The subsystem whose registration is running (for logs).</summary>
     public string Owner { get; internal set; } = string.Empty;
 

@@ -20,6 +20,7 @@ public static class LuaBindings
         Register("Script", b =>
         {
             b.AddStaticClass(typeof(Lua));
+            LuaFastCalls.Install(b.State);
             b.AddStaticClass(typeof(LuaByteArray));
         });
     }

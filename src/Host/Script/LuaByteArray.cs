@@ -86,7 +86,7 @@ public sealed class LuaByteArray
         position = 0;
     }
 
-    /// <summary>A copy of the bytes as a holder (arrives in a script function as a Lua string).</summary>
+    /// <summary>A copy of the bytes as a holder, for host functions that take one (a frame to send, a float blob).</summary>
     public StringBytes ToStringBytes() => new(data.AsSpan(0, length).ToArray());
 
     /// <summary>A copy of the bytes.</summary>

@@ -11,9 +11,9 @@ public class GlyphCacheTests
         public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize)
         {
             Calls++;
-            if (codePoint == 0x4E2D)
+            if (codePoint == 0x4E2D && fontData[0] == 1)
             {
-                return null; // not in this font
+                return null; // not in the main font
             }
             var b = new GlyphBitmap { Width = pixelSize, Height = pixelSize, Advance = pixelSize * 0.6f };
             b.Alpha = Enumerable.Repeat((byte)200, pixelSize * pixelSize).ToArray();
@@ -34,6 +34,8 @@ public class GlyphCacheTests
         Assert.Null(cache.Get(null, 0x4E2D, 20));
         Assert.Null(cache.Get(null, 0x4E2D, 20));
         Assert.Equal(2, r.Calls);
+        var withFallback = new GlyphCache(r, _ => [1], [[2]]);
+        Assert.NotNull(withFallback.Get(null, 0x4E2D, 20));
         Assert.Equal(12f, cache.Advance(null, 'a', 20));
         Assert.Equal(new Color32(255, 255, 255, 200), cache.Page(0)[(a.Y + 1) * GlyphCache.PageSize + a.X + 1]);
 

@@ -66,6 +66,9 @@ public sealed class InitialTests : IDisposable
             Assert.True(File.Exists(Path.Combine(kit.Storage, name)), name + " not unpacked");
         }
         Assert.Null(GameObject.Find("Initial"));
+        // The scene's bundle is unloaded once its scene is in, and the loader is gone.
+        Assert.True(LaunchKit.RunUntil(() => !Host.Content.Bundles.BundleManager.Instance.IsLoaded("login")));
+        Assert.True(LaunchKit.RunUntil(() => GameObject.Find(Initial.LoaderName) == null));
     }
 
     [Fact]

@@ -305,6 +305,24 @@ public sealed class OpeningDownloadTests : DownloadFixture
     }
 
     [Fact]
+    public void Only_optional_bundles_missing_hands_over_after_the_full_manifest_and_stays_for_the_rest()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Bundle("extra", 30);
+        StoreLocal("login", 0, served.ContentOf("login"));
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        server = new ContentServer(served.Root) { SlowChunk = 64, SlowDelay = TimeSpan.FromMilliseconds(20) };
+        server.AddFault(new ContentFault("extra", FaultKind.SlowBody));
+        Start(served.Publish());
+        Assert.True(Pump(() => handOvers == 1));
+        Assert.Equal([(0, 1), (1, 1)], progress);
+        Assert.Empty(Dialogs.Boxes);
+        Assert.True(EngineObject.IsAlive(opening));
+        Assert.True(Finished());
+        Assert.Contains("extra", host.Registered);
+        Assert.Equal(1, handOvers);
+    }
+
+    [Fact]
     public void Locale_bundle_of_the_language_is_made_required()
     {
         Language = 3;

@@ -126,6 +126,18 @@ public sealed class ProgressScreenTests : DownloadFixture
         Assert.Single(Dialogs.Boxes);
     }
 
+    [Fact]
+    public void Camera_below_the_screen_is_switched()
+    {
+        var cameraObject = new GameObject("camera");
+        cameraObject.Transform.SetParent(root.Transform, false);
+        var camera = cameraObject.AddComponent<UICamera>();
+        ui.SetCameraEnabled(false);
+        Assert.False(camera.Enabled);
+        ui.SetCameraEnabled(true);
+        Assert.True(camera.Enabled);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 750, 1624, false)]
     [InlineData(1080, 1920, 1080, 1440, true)]

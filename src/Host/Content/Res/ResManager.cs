@@ -359,7 +359,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     }
 
     /// <summary>The download scheduler on this object, or null.</summary>
-    public IDownloadScheduler? GetDownloadBehaviour() => downloadBehaviour;
+    public IDownloadScheduler? GetDownloadBehaviour() => downloadBehaviour ??= GetComponent<IDownloadScheduler>();
 
     /// <summary>
     /// Starts the opening download again: empties the scheduler, the bundle table, the asset
@@ -368,7 +368,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// </summary>
     public void DownloadBundles()
     {
-        (downloadBehaviour ??= GetComponent<IDownloadScheduler>())?.Clear();
+        GetDownloadBehaviour()?.Clear();
         assetIndex.Clear();
         bundles.Clear();
         images.Clear();

@@ -1,0 +1,4 @@
+-- Script texts in English.
+return {
+    welcome = "Welcome, ",
+}

@@ -1,0 +1,28 @@
+-- The root script: logs what the sign-on handed over and keeps the button hook.
+local Version = require("Game.Version")
+
+local Game = {}
+
+local startupGlobals = {
+    "ChannelName", "DeviceId", "DeviceId2", "Country", "PkgVersion",
+    "FirstCreate", "SSOExtraData", "RELEASE", "AdWorks", "AppsFlyer",
+}
+
+function Game:Awake()
+    Logger.Log("Game root started, scripts version " .. tostring(Version.number))
+    -- The account key is a secret: only say whether it arrived.
+    Logger.Log("Start-up global AuthKey: " .. ((AuthKey ~= nil and AuthKey ~= "") and "set" or "missing"))
+    for _, name in ipairs(startupGlobals) do
+        local value = _G[name]
+        if value ~= nil then
+            Logger.Log("Start-up global " .. name .. ": " .. tostring(value))
+        end
+    end
+end
+
+-- Every button click passes here first.
+function PreClickButton()
+    Logger.Log("PreClickButton")
+end
+
+return Game

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Seconds after which the game quits by itself; null to run until the window closes.</summary>
+    public double? QuitAfter { get; private set; }
+
+    /// <summary>Where the last frame is saved as PNG when the game ends; null for none.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>The sample content's source folder; null to look for "samples" above the program.</summary>
+    public string? Samples { get; private set; }
+
+    /// <summary>Where the built sample content is kept; null for the per-user cache.</summary>
+    public string? ContentOut { get; private set; }
+
+    /// <summary>Sign-on hosts ("host:port;…") of real services; given, nothing local starts.</summary>
+    public string? SsoHosts { get; private set; }
+
+    /// <summary>The package folder to use with real services; null keeps the default.</summary>
+    public string? Package { get; private set; }
+
+    public const string Usage = """
+        usage: Game [--quit-after <seconds>] [--screenshot <file.png>]
+                    [--samples <folder>] [--content-out <folder>]
+                    [--sso-hosts <host:port;...>] [--package <folder>]
+        """;
+
+    /// <summary>Reads the arguments.</summary>
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException(name + " needs a value");
+                }
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--quit-after":
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
+                    {
+                        throw new ArgumentException("--quit-after takes a number of seconds, not \"" + text + "\"");
+                    }
+                    o.QuitAfter = s;
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    break;
+                case "--samples":
+                    o.Samples = Value();
+                    break;
+                case "--content-out":
+                    o.ContentOut = Value();
+                    break;
+                case "--sso-hosts":
+                    o.SsoHosts = Value();
+                    break;
+                case "--package":
+                    o.Package = Value();
+                    break;
+                default:
+                    throw new ArgumentException("unknown option " + name);
+            }
+        }
+        return o;
+    }
+}

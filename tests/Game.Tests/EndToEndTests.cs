@@ -1,0 +1,118 @@
+namespace Game.Tests;
+
+/// <summary>
+/// The real executable in a window against its embedded services: the main road to the "Game"
+/// root, the game server's answer on screen, and a second start after a script change that takes
+/// the patch route.
+/// </summary>
+public sealed class EndToEndTests : IDisposable
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public EndToEndTests()
+    {
+        Directory.CreateDirectory(work);
+        CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(work, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameRun Run(string shot) => GameRun.Start(work, RunLimit,
+        "--samples", Path.Combine(work, "samples"),
+        "--content-out", Path.Combine(work, "content"),
+        "--quit-after", "6",
+        "--screenshot", shot);
+
+    [WindowFact]
+    public void First_start_reaches_the_game_root_and_a_changed_script_arrives_as_a_patch()
+    {
+        var shot = Path.Combine(work, "first.png");
+        var first = Run(shot);
+        Assert.True(first.ExitCode == 0, first.Output);
+
+        // The main road, in order.
+        string[] road =
+        [
+            "Building sample content",
+            "Local services:",
+            "Launch scene started",
+            "BundleManager Initiate",
+            "Scene loaded: Login",
+            "SSO http://127.0.0.1:",
+            "Get manifest from SSO",
+            "Start download new bundles",
+            "Download required bundle: lua_game",
+            "ResManager OnInitiated",
+            "LuaManager Initiate",
+            "Network started for 127.0.0.1:",
+            "NetworkManager sends login",
+            "Game root started, scripts version 1",
+            "Start-up global ChannelName:",
+            "Root script Game attached after",
+            "Game server answered: Welcome, ",
+        ];
+        var at = 0;
+        foreach (var step in road)
+        {
+            var found = first.Find(step, at);
+            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + first.Output);
+            at = found;
+        }
+        Assert.Equal(1, first.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
+        Assert.DoesNotContain("Start-up global AuthKey: missing", first.Output);
+        CheckLoginScreen(Png.Read(shot));
+
+        // A new script version: rebuilt with a patch from the last build, fetched as a patch.
+        var version = Path.Combine(work, "samples", "lua2", "Game", "Version.lua");
+        File.WriteAllText(version, File.ReadAllText(version).Replace("number = 1", "number = 2", StringComparison.Ordinal));
+        var second = Run(Path.Combine(work, "second.png"));
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.True(second.Find("Building sample content from") >= 0 && second.Output.Contains("with patches from the last build", StringComparison.Ordinal), second.Output);
+        var patched = second.Find("Patched:lua_game");
+        Assert.True(second.Find("Start patch:lua_game") >= 0 && patched >= 0, second.Output);
+        var root = second.Find("Game root started, scripts version 2");
+        Assert.True(root > patched, second.Output);
+        Assert.DoesNotContain("Game root started, scripts version 1", second.Output);
+        Assert.True(second.Find("Game server answered: Welcome, ", root) > root, second.Output);
+        // Only the changed bundle moved; the package copies stayed.
+        Assert.Equal(-1, second.Find("Download required bundle: login"));
+    }
+
+    private static void CheckLoginScreen(Png png)
+    {
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        // The dusk background: blue above, dark ridge at the bottom.
+        var sky = png.At(640, 10);
+        Assert.True(sky.b > sky.r + 20 && sky.b > 40, "sky " + sky);
+        var ground = png.At(20, 710);
+        Assert.True(ground.r < 80 && ground.g < 60, "ground " + ground);
+        // The gold title.
+        Assert.True(png.Count(400, 90, 880, 170, p => p.r > 190 && p.g > 150 && p.b < 150) > 500, "title glyphs");
+        // The progress bar has filled with amber.
+        Assert.True(png.Count(320, 606, 960, 624, p => p.r > 200 && p.g > 110 && p.g < 190 && p.b < 90) > 2000, "progress fill");
+        // The game server's answer: light green glyphs on the dark green band.
+        Assert.True(png.Count(190, 292, 1090, 320, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
+        Assert.True(png.Count(190, 292, 1090, 348, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Game.Tests;
+
+/// <summary>One run of the real game executable with its own storage, key and content folders.</summary>
+internal sealed class GameRun
+{
+    public required int ExitCode { get; init; }
+
+    public required string Output { get; init; }
+
+    public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.TrimEntries);
+
+    /// <summary>The repository root (the folder with GameHost.slnx).</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("GameHost.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Game.dll as built next to this test (same configuration).</summary>
+    public static string GameDll()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Game.runtimeconfig.json")))
+        {
+            return here;
+        }
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        return Path.Combine(RepoRoot(), "src", "Game", "bin", config, "net10.0", "Game.dll");
+    }
+
+    /// <summary>Runs the game to its end (bounded by <paramref name="timeout"/>) and keeps everything it printed.</summary>
+    public static GameRun Start(string work, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = work,
+        };
+        info.ArgumentList.Add(GameDll());
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["GAMEHOST_STORAGE"] = Path.Combine(work, "storage");
+        info.Environment["GAMEHOST_KEYSTORE"] = Path.Combine(work, "keys");
+        info.Environment["GAMEHOST_LANGUAGE"] = "en";
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = info };
+        p.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (output)
+            {
+                throw new TimeoutException("the game did not end in " + timeout + ":\n" + output);
+            }
+        }
+        p.WaitForExit();
+        lock (output)
+        {
+            return new GameRun { ExitCode = p.ExitCode, Output = output.ToString() };
+        }
+    }
+
+    /// <summary>Index of the first line starting with <paramref name="prefix"/> at or after <paramref name="from"/>, or -1.</summary>
+    public int Find(string prefix, int from = 0)
+    {
+        var lines = Lines;
+        for (var i = from; i < lines.Count; i++)
+        {
+            if (lines[i].StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+}
