@@ -100,7 +100,7 @@ public sealed class EmbeddedContent
 
     /// <summary>Copies the build's content-server files into <see cref="ServedFolder"/> under the platform folder the game asks for ("webplayer/").</summary>
     public void Publish(string platformFolder) =>
-        CopyFolder(Path.Combine(Current, Builder.CdnFolder), Path.Combine(ServedFolder, platformFolder.TrimEnd('/')));
+        DevServer.LocalServices.CopyFolder(Path.Combine(Current, Builder.CdnFolder), Path.Combine(ServedFolder, platformFolder.TrimEnd('/')));
 
     /// <summary>SHA-256 over the relative paths and bytes of every file of the source (dot files left out).</summary>
     public static string Fingerprint(string source)
@@ -119,19 +119,5 @@ public sealed class EmbeddedContent
             sha.AppendData(bytes);
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        if (Directory.Exists(to))
-        {
-            Directory.Delete(to, true);
-        }
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -1,4 +1,4 @@
-using System.Net;
+using DevServer;
 using DevServer.Content;
 using DevServer.Game;
 using DevServer.SignOn;
@@ -10,46 +10,20 @@ namespace Game;
 /// <summary>The local stand-in services on free loopback ports: sign-on, content servers and the game server.</summary>
 public sealed class EmbeddedServices : IDisposable
 {
-    private EmbeddedServices(GameServer game, ContentServer content, SignOnServer signOn)
-    {
-        Game = game;
-        Content = content;
-        SignOn = signOn;
-    }
+    private readonly LocalServices services;
 
-    public GameServer Game { get; }
+    private EmbeddedServices(LocalServices services) => this.services = services;
 
-    public ContentServer Content { get; }
+    public GameServer Game => services.Game;
 
-    public SignOnServer SignOn { get; }
+    public ContentServer Content => services.Content;
+
+    public SignOnServer SignOn => services.SignOn;
 
     /// <summary>Starts the three services for <paramref name="content"/>.</summary>
     /// <exception cref="System.Net.Sockets.SocketException">A loopback port could not be opened.</exception>
-    public static EmbeddedServices Start(EmbeddedContent content)
-    {
-        var game = new GameServer(IPAddress.Loopback);
-        ContentServer? cdn = null;
-        try
-        {
-            cdn = new ContentServer(content.ServedFolder, baseCount: 2, loopback: IPAddress.Loopback);
-            var signOn = new SignOnServer(new SignOnOptions
-            {
-                ContentBase = string.Join(";", cdn.BaseUrls),
-                GameServer = game.Address,
-                ManifestData = Convert.FromBase64String(content.ManifestField),
-                NotifyUrl = null,
-                UploadIconUrl = null,
-                DownloadIconUrl = null,
-            }, loopback: IPAddress.Loopback);
-            return new EmbeddedServices(game, cdn, signOn);
-        }
-        catch
-        {
-            cdn?.Dispose();
-            game.Dispose();
-            throw;
-        }
-    }
+    public static EmbeddedServices Start(EmbeddedContent content) =>
+        new(LocalServices.Start(content.ServedFolder, content.ManifestField));
 
     /// <summary>Points the service settings at these servers (for this run; nothing is saved here).</summary>
     public void PointSettings()
@@ -62,10 +36,5 @@ public sealed class EmbeddedServices : IDisposable
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
-    public void Dispose()
-    {
-        SignOn.Dispose();
-        Content.Dispose();
-        Game.Dispose();
-    }
+    public void Dispose() => services.Dispose();
 }

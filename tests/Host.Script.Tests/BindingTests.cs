@@ -130,6 +130,43 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void ScriptFilesStayInsideTheStorageFolder()
+    {
+        var storage = Path.Combine(Path.GetTempPath(), "gh-sandbox-" + Guid.NewGuid().ToString("N"));
+        var outside = Path.Combine(Path.GetTempPath(), "gh-outside-" + Guid.NewGuid().ToString("N") + ".txt");
+        Directory.CreateDirectory(storage);
+        Engine.Platform.Application.SetStorageFolder(storage);
+        try
+        {
+            // Inside: write, read back, rename, remove.
+            Assert.Equal("hi", Eval(
+                "local f = assert(io.open('note.txt', 'w')) f:write('hi') f:close() " +
+                "assert(os.rename('note.txt', 'moved.txt')) " +
+                "local g = assert(io.open('moved.txt', 'r')) local t = g:read('a') g:close() " +
+                "assert(os.remove('moved.txt')) return t"));
+            // Outside, by absolute path or by climbing: refused, nothing written.
+            foreach (var path in new[] { outside, "../escape.txt" })
+            {
+                var result = Eval($"local f, why = io.open('{path}', 'w') return tostring(f) .. '|' .. tostring(why)") as string;
+                Assert.StartsWith("nil|", result);
+                Assert.Contains("refused", result);
+            }
+            Assert.False(File.Exists(outside));
+            File.WriteAllText(outside, "return 1");
+            Assert.Equal(true, Eval($"return select(2, os.remove('{outside}')) ~= nil"));
+            Assert.True(File.Exists(outside));
+            Assert.Equal(true, Eval($"return (pcall(dofile, '{outside}')) == false"));
+            Assert.Equal(true, Eval("return os.tmpname == nil"));
+        }
+        finally
+        {
+            Engine.Platform.Application.SetStorageFolder(null);
+            Directory.Delete(storage, true);
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
     public void OnlySourceChunksLoad()
     {
         var message = Eval("local f, err = load(string.dump(function() return 1 end)) return tostring(f) .. ' ' .. tostring(err)") as string;

@@ -8,10 +8,10 @@ internal static class LuaSandbox
 {
     /// <summary>
     /// Arguments: the binding's internal table, the member inspector, the byte-holder maker, the
-    /// script-store reader and the error describer. Returns the helper table.
+    /// script-store reader, the error describer and the storage-folder path check. Returns the helper table.
     /// </summary>
     public const string SetupChunk = """
-        local luanet, inspect, tobytes, fetch, describe = ...
+        local luanet, inspect, tobytes, fetch, describe, confine = ...
         local type, select, tostring, error, pairs = type, select, tostring, error, pairs
         local pack, unpack = table.pack, table.unpack
         local traceback = debug.traceback
@@ -32,6 +32,47 @@ internal static class LuaSandbox
             debug[name] = nil
         end
 
+        -- Files: scripts may read and write only inside the storage folder.
+        local function confined(f)
+            return function(path, ...)
+                local full, why = confine(path)
+                if not full then return nil, why end
+                return f(full, ...)
+            end
+        end
+        io.open = confined(io.open)
+        io.lines = (function(lines)
+            return function(path, ...)
+                if path == nil then return lines() end
+                local full, why = confine(path)
+                if not full then error(why, 2) end
+                return lines(full, ...)
+            end
+        end)(io.lines)
+        for _, name in pairs({ "input", "output" }) do
+            local f = io[name]
+            io[name] = function(file)
+                if type(file) == "string" then
+                    local full, why = confine(file)
+                    if not full then error(why, 2) end
+                    return f(full)
+                end
+                return f(file)
+            end
+        end
+        os.remove = confined(os.remove)
+        do
+            local rename = os.rename
+            os.rename = function(from, to)
+                local a, why = confine(from)
+                if not a then return nil, why end
+                local b, why2 = confine(to)
+                if not b then return nil, why2 end
+                return rename(a, b)
+            end
+        end
+        os.tmpname = nil
+
         -- Precompiled chunks skip the compiler's checks and can break the VM; source only.
         local rawload, rawloadfile = load, loadfile
         load = function(...)
@@ -41,10 +82,20 @@ internal static class LuaSandbox
         end
         loadfile = function(...)
             local file, _, env = ...
+            if file ~= nil then
+                local full, why = confine(file)
+                if not full then return nil, why end
+                file = full
+            end
             if select("#", ...) >= 3 then return rawloadfile(file, "t", env) end
             return rawloadfile(file, "t")
         end
         dofile = function(file)
+            if file ~= nil then
+                local full, why = confine(file)
+                if not full then error(why, 2) end
+                file = full
+            end
             local chunk, err = rawloadfile(file, "t")
             if not chunk then error(err, 2) end
             return chunk()

@@ -28,6 +28,7 @@ public sealed class LuaState : IDisposable
     private readonly LuaCFunction toBytesFn;
     private readonly LuaCFunction fetchFn;
     private readonly LuaCFunction describeFn;
+    private readonly LuaCFunction confineFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -52,6 +53,7 @@ public sealed class LuaState : IDisposable
         toBytesFn = ToBytes;
         fetchFn = Fetch;
         describeFn = Describe;
+        confineFn = Confine;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -67,7 +69,8 @@ public sealed class LuaState : IDisposable
         state.PushCFunction(toBytesFn);
         state.PushCFunction(fetchFn);
         state.PushCFunction(describeFn);
-        if (state.PCall(5, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(confineFn);
+        if (state.PCall(6, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }
@@ -690,6 +693,22 @@ public sealed class LuaState : IDisposable
             s.PushBoolean(true);
             return 3;
         }
+        return 1;
+    }
+
+    /// <summary>(path) → the full path inside the storage folder, or nil and the reason.</summary>
+    private int Confine(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        var path = s.Type(1) == LuaType.String ? s.ToString(1, false) : null;
+        var full = StoragePath.Confine(path, allowRoot: false, out var reason);
+        if (full == null)
+        {
+            s.PushNil();
+            s.PushString((path ?? "?") + ": refused, " + reason);
+            return 2;
+        }
+        s.PushString(full);
         return 1;
     }
 

@@ -125,6 +125,14 @@ public class FullManifestTests
     [InlineData("nul")]
     [InlineData("COM1.txt")]
     [InlineData("tmp~")]
+    [InlineData("settings.json")]
+    [InlineData("UVID.bin")]
+    [InlineData("dvid.bin")]
+    [InlineData("playericons")]
+    [InlineData("login_raw")]
+    [InlineData("login_V2")]
+    [InlineData("login.part")]
+    [InlineData("settings.json.tmp-0a1b")]
     public void UnsafeBundleNamesAreDropped(string name)
     {
         using var log = new LogCapture();

@@ -3,7 +3,8 @@ namespace Host.Content.Manifests;
 /// <summary>
 /// Checks bundle names that arrive in manifests. A bundle name becomes a file name in the
 /// storage folder, so a name from the server must not be able to leave that folder, hit a
-/// file of our own (the manifests, temporary files) or a reserved device name.
+/// file of our own (the manifests, the settings and id files, the picture folder, another
+/// bundle's temporary files) or a reserved device name.
 /// </summary>
 public static class BundleName
 {
@@ -13,14 +14,20 @@ public static class BundleName
     private static readonly string[] reserved =
     [
         ManifestNames.ManifestName, ManifestNames.InpackManifestName, ManifestNames.SimpleManifestName,
+        // Files and folders of our own that share the storage folder with the bundles.
+        "settings.json", "settings.json.corrupt", "dvid.bin", "uvid.bin", "playericons", "content-build",
     ];
+
+    // A bundle named like another one's temporary file would be overwritten by that bundle's download.
+    private static readonly string[] reservedSuffixes = ["_raw", "_v2", ".part"];
 
     private static readonly string[] devices = ["CON", "PRN", "AUX", "NUL"];
 
     /// <summary>
     /// True when <paramref name="name"/> is 1 to <see cref="MaxLength"/> characters of ASCII
     /// letters, digits, "_", "-" and ".", does not start with ".", holds no "..", and is neither
-    /// one of the manifest file names nor a device name (compared without case). Any thread.
+    /// one of the storage folder's own file names, nor a temporary name of another bundle
+    /// (ending "_raw", "_v2", ".part" or holding ".tmp-"), nor a device name (compared without case). Any thread.
     /// </summary>
     public static bool IsSafe(string? name)
     {
@@ -35,9 +42,16 @@ public static class BundleName
                 return false;
             }
         }
-        if (name.Contains("..", StringComparison.Ordinal))
+        if (name.Contains("..", StringComparison.Ordinal) || name.Contains(".tmp-", StringComparison.OrdinalIgnoreCase))
         {
             return false;
+        }
+        foreach (var suffix in reservedSuffixes)
+        {
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
         }
         foreach (var r in reserved)
         {
