@@ -41,8 +41,10 @@ public sealed unsafe class RaylibWindow : IDisposable
     public bool ShouldClose => Raylib_cs.Raylib.WindowShouldClose() || EngineLoop.QuitRequested;
 
     /// <summary>
-    /// Opens the window. False with a reason when no display can be opened or the GL context fails;
-    /// nothing is left open then.
+    /// Opens the window, makes the GL device current, registers the built-in shaders and sets the
+    /// engine loop's rendering step (<see cref="Graphics.Install"/>): hooks that chain onto that step,
+    /// such as the UI's, are installed after this. False with a reason when no display can be opened
+    /// or the GL context fails; nothing is left open then.
     /// </summary>
     public static bool TryOpen(int width, int height, string title, out RaylibWindow? window, out string reason)
     {

@@ -94,7 +94,8 @@ public sealed class Shader : EngineObject
         {
             return s;
         }
-        if (warnedMissing.Add(name ?? ""))
+        // Asking for the fallback itself is no error: headless runs get its placeholder.
+        if (!string.Equals(name, FallbackName, StringComparison.Ordinal) && warnedMissing.Add(name ?? ""))
         {
             LogSink.Write(LogLevel.Warning, $"Shader not found: \"{name}\", using {FallbackName}.");
         }
