@@ -38,6 +38,9 @@ public static class Graphics
     /// <summary>Frames rendered so far; a mesh uploads at most once per value.</summary>
     public static long FrameIndex { get; private set; }
 
+    /// <summary>True while <see cref="RenderFrame"/> runs.</summary>
+    public static bool IsRendering { get; private set; }
+
     /// <summary>Makes <see cref="RenderFrame"/> the engine loop's rendering step.</summary>
     public static void Install() => EngineLoop.Render = RenderFrame;
 
@@ -48,9 +51,17 @@ public static class Graphics
     public static void RenderFrame()
     {
         FrameIndex++;
-        GpuReleaseQueue.Drain(device);
-        Camera.RenderAll();
-        RenderTexturePool.Trim(FrameIndex);
+        IsRendering = true;
+        try
+        {
+            GpuReleaseQueue.Drain(device);
+            Camera.RenderAll();
+            RenderTexturePool.Trim(FrameIndex);
+        }
+        finally
+        {
+            IsRendering = false;
+        }
     }
 
     /// <summary>

@@ -31,8 +31,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Raised by each camera just before it draws this renderer (after culling, before sorting).</summary>
     public event Action<Renderer, Camera>? WillRender;
 
-    /// <summary>True when some camera drew the renderer in the last rendered frame.</summary>
-    public bool IsVisible => LastDrawnFrame >= Graphics.FrameIndex - 1 && LastDrawnFrame >= 0;
+    /// <summary>True when some camera drew the renderer in the last rendered frame (or already in the one being rendered).</summary>
+    public bool IsVisible => LastDrawnFrame >= 0 && LastDrawnFrame >= Graphics.FrameIndex - (Graphics.IsRendering ? 1 : 0);
 
     /// <summary>The first shared material, or null. Writing replaces slot 0.</summary>
     public Material? SharedMaterial

@@ -104,3 +104,19 @@ public class SortingTests : RenderingFixture
         Assert.Equal(Color.blue, r.Material!.Color);
     }
 }
+
+public class VisibilityTests : RenderingFixture
+{
+    [Fact]
+    public void IsVisibleMeansDrawnInTheLastRenderedFrame()
+    {
+        var cam = MakeCamera();
+        var r = Object("q", Vector3.zero, QuadMesh(), new Material(Opaque));
+        Assert.False(r.IsVisible);
+        EngineLoop.Tick(0.016f);
+        Assert.True(r.IsVisible);
+        cam.Transform.Position = new Vector3(0, 0, 50);
+        EngineLoop.Tick(0.016f);
+        Assert.False(r.IsVisible);
+    }
+}
