@@ -115,7 +115,9 @@ public static class Program
             var bytes = File.ReadAllBytes(font);
             Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
         }
-        UIRenderer.Install(new RaylibGlyphRasterizer());
+        // Symbols the built-in font lacks (Chinese, Japanese, Korean) come from the fallback font.
+        var fallback = Path.Combine(AppContext.BaseDirectory, "fonts", "DroidSansFallbackFull.ttf");
+        UIRenderer.Install(new RaylibGlyphRasterizer(), File.Exists(fallback) ? [File.ReadAllBytes(fallback)] : []);
         HostWiring.Install();
         Logger.Log("Launch scene started");
         new GameObject("Initial").AddComponent<Initial>();

@@ -45,12 +45,19 @@ public sealed class NetworkProcessor : Behaviour
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
     private Sender? sender;
-    private int maxFrameLength = RealTimeClient.DefaultMaxFrameLength;
+    private int maxFrameLength = ConfiguredMaxFrameLength();
 
     // Main thread only.
     private Coroutine? stateRoutine;
     private float connectTimer;
     private RealTimeClient? timedClient;
+
+    /// <summary>The cap from the settings; a value below 1 falls back to the default.</summary>
+    public static int ConfiguredMaxFrameLength()
+    {
+        var v = Engine.Platform.Settings.GetInt(MaxFrameSettingKey, RealTimeClient.DefaultMaxFrameLength);
+        return v >= 1 ? v : RealTimeClient.DefaultMaxFrameLength;
+    }
 
     /// <summary>Creates the pump; the engine does this through AddComponent.</summary>
     public NetworkProcessor()
@@ -65,9 +72,12 @@ public sealed class NetworkProcessor : Behaviour
     /// </summary>
     public INetworkScript? Script { get; set; }
 
+    /// <summary>Setting with the cap on received frames, bytes (default 16 MiB).</summary>
+    public const string MaxFrameSettingKey = "cfg.MaxFrameBytes";
+
     /// <summary>
     /// Cap on received frame length and inflated size, bytes, for clients created from now on
-    /// (default <see cref="RealTimeClient.DefaultMaxFrameLength"/>).
+    /// (from the setting <see cref="MaxFrameSettingKey"/>, default <see cref="RealTimeClient.DefaultMaxFrameLength"/>).
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">Below 1.</exception>
     public int MaxFrameLength
