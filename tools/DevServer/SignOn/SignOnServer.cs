@@ -1,8 +1,8 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using DevServer.Http;
 
 namespace DevServer.SignOn;
 
@@ -12,20 +12,14 @@ namespace DevServer.SignOn;
 /// "au_k", the same account for a known one). <see cref="Mode"/> switches to error codes, garbage,
 /// a hang or an answer without "bd_url". Plain HTTP/1.1, one request per connection. Thread-safe.
 /// </summary>
-public sealed class SignOnServer : IDisposable
+public sealed class SignOnServer : LoopbackHttpServer
 {
     /// <summary>Path of the sign-on service under each host.</summary>
     public const string ServicePath = "/api2/";
 
-    private const int MaxRequestBytes = 16 * 1024;
-
-    private readonly Socket listener;
-    private readonly Thread acceptThread;
-    private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private readonly List<SignOnRequest> requests = [];
     private readonly Dictionary<string, long> accounts = new(StringComparer.Ordinal);
-    private readonly List<Socket> open = [];
     private long nextUserId;
     private volatile SignOnMode mode = SignOnMode.Normal;
 
@@ -36,39 +30,14 @@ public sealed class SignOnServer : IDisposable
     /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
     /// <exception cref="SocketException">The port is taken.</exception>
     public SignOnServer(SignOnOptions? options = null, int port = 0, IPAddress? loopback = null)
+        : base(port, loopback, "dev sign-on accept")
     {
         Options = options ?? new SignOnOptions();
         nextUserId = Options.FirstUserId;
-        var address = loopback ?? IPAddress.Loopback;
-        if (!IPAddress.IsLoopback(address))
-        {
-            throw new ArgumentException("the local sign-on server binds loopback only", nameof(loopback));
-        }
-        listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            listener.Bind(new IPEndPoint(address, port));
-            listener.Listen(64);
-        }
-        catch
-        {
-            listener.Dispose();
-            throw;
-        }
-        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        Host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]:{Port}" : $"{address}:{Port}";
-        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "dev sign-on accept" };
-        acceptThread.Start();
     }
 
     /// <summary>What good answers carry; may be changed between requests.</summary>
     public SignOnOptions Options { get; }
-
-    /// <summary>The port listened on.</summary>
-    public int Port { get; }
-
-    /// <summary>"host:port" as a sign-on host setting takes it.</summary>
-    public string Host { get; }
 
     /// <summary>The service base address, "http://host:port/api2/".</summary>
     public string BaseUrl => "http://" + Host + ServicePath;
@@ -101,127 +70,29 @@ public sealed class SignOnServer : IDisposable
     /// <summary>Waits until at least <paramref name="count"/> requests arrived.</summary>
     public bool WaitForRequests(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => Requests.Count >= count, timeout);
 
-    /// <summary>Stops listening and drops every open connection (hung ones included).</summary>
-    public void Dispose()
+    protected override async Task HandleAsync(HttpExchange exchange)
     {
-        if (stopping.IsCancellationRequested)
+        var (status, reason, body) = Answer(exchange.Method, exchange.Target);
+        if (body == null)
         {
+            // Hang: hold the connection until the server stops.
+            await exchange.HangAsync();
             return;
         }
-        stopping.Cancel();
-        listener.Dispose();
-        lock (gate)
-        {
-            foreach (var s in open)
-            {
-                s.Dispose();
-            }
-            open.Clear();
-        }
-        acceptThread.Join(TimeSpan.FromSeconds(5));
+        await exchange.SendAsync(status, reason, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
     }
 
-    private void AcceptLoop()
+    private (int Status, string Reason, string? Body) Answer(string method, string target)
     {
-        while (!stopping.IsCancellationRequested)
+        if (method != "GET")
         {
-            Socket client;
-            try
-            {
-                client = listener.Accept();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            lock (gate)
-            {
-                if (stopping.IsCancellationRequested)
-                {
-                    client.Dispose();
-                    return;
-                }
-                open.Add(client);
-            }
-            _ = Task.Run(() => Serve(client));
+            return (405, "Method Not Allowed", "{}");
         }
-    }
-
-    private async Task Serve(Socket client)
-    {
-        try
-        {
-            using var stream = new NetworkStream(client, ownsSocket: false);
-            using var readLimit = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-            readLimit.CancelAfter(TimeSpan.FromSeconds(10));
-            var head = await ReadHead(stream, readLimit.Token);
-            if (head == null)
-            {
-                return;
-            }
-            var (status, body) = Answer(head);
-            if (body == null)
-            {
-                // Hang: hold the connection until the server stops.
-                await Task.Delay(Timeout.Infinite, stopping.Token);
-                return;
-            }
-            var payload = Encoding.UTF8.GetBytes(body);
-            var header = $"HTTP/1.1 {status}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stopping.Token);
-            await stream.WriteAsync(payload, stopping.Token);
-            await stream.FlushAsync(stopping.Token);
-            client.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // The client went away or the server stops.
-        }
-        finally
-        {
-            lock (gate)
-            {
-                open.Remove(client);
-            }
-            client.Dispose();
-        }
-    }
-
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
-    {
-        var buffer = new byte[MaxRequestBytes];
-        var used = 0;
-        while (used < buffer.Length)
-        {
-            var n = await stream.ReadAsync(buffer.AsMemory(used), token);
-            if (n == 0)
-            {
-                return null;
-            }
-            used += n;
-            var text = Encoding.ASCII.GetString(buffer, 0, used);
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                return text;
-            }
-        }
-        return null;
-    }
-
-    private (string Status, string? Body) Answer(string head)
-    {
-        var line = head[..head.IndexOf("\r\n", StringComparison.Ordinal)];
-        var parts = line.Split(' ');
-        if (parts.Length != 3 || parts[0] != "GET")
-        {
-            return ("405 Method Not Allowed", "{}");
-        }
-        var target = parts[1];
         var q = target.IndexOf('?');
         var path = q < 0 ? target : target[..q];
         if (!path.EndsWith("/ssoGetServerList", StringComparison.Ordinal))
         {
-            return ("404 Not Found", "{}");
+            return (404, "Not Found", "{}");
         }
         var request = new SignOnRequest(path, ParseQuery(q < 0 ? string.Empty : target[(q + 1)..]));
         lock (gate)
@@ -230,11 +101,11 @@ public sealed class SignOnServer : IDisposable
         }
         return Mode switch
         {
-            SignOnMode.Hang => ("200 OK", null),
-            SignOnMode.Garbage => ("200 OK", "<html><body>502 upstream sign-on unavailable</body></html>"),
-            SignOnMode.Error => ("200 OK", ErrorBody()),
-            SignOnMode.NoContentUrl => ("200 OK", GoodBody(request, withContent: false)),
-            _ => ("200 OK", GoodBody(request, withContent: true)),
+            SignOnMode.Hang => (200, "OK", null),
+            SignOnMode.Garbage => (200, "OK", "<html><body>502 upstream sign-on unavailable</body></html>"),
+            SignOnMode.Error => (200, "OK", ErrorBody()),
+            SignOnMode.NoContentUrl => (200, "OK", GoodBody(request, withContent: false)),
+            _ => (200, "OK", GoodBody(request, withContent: true)),
         };
     }
 
