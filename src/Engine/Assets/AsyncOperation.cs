@@ -3,7 +3,7 @@ namespace Engine.Assets;
 /// <summary>Something that finishes on a later frame; yield it in a routine to wait. Main thread only.</summary>
 public class AsyncOperation : CustomYieldInstruction
 {
-    private Action<AsyncOperation>? completed;
+    private readonly CompletionHandlers<AsyncOperation> completed = new();
 
     /// <summary>True once finished.</summary>
     public bool IsDone { get; private set; }
@@ -14,18 +14,8 @@ public class AsyncOperation : CustomYieldInstruction
     /// <summary>Raised when finished; a handler added afterwards runs at once.</summary>
     public event Action<AsyncOperation>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
+        add => completed.Add(value, this);
+        remove => completed.Remove(value);
     }
 
     /// <inheritdoc/>
@@ -47,8 +37,6 @@ public class AsyncOperation : CustomYieldInstruction
         }
         Progress = 1f;
         IsDone = true;
-        var c = completed;
-        completed = null;
-        c?.Invoke(this);
+        completed.Fire(this);
     }
 }

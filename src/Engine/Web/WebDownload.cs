@@ -12,7 +12,7 @@ namespace Engine.Web;
 public sealed class WebDownload : CustomYieldInstruction
 {
     private readonly CancellationTokenSource cancel = new();
-    private Action<WebDownload>? completed;
+    private readonly CompletionHandlers<WebDownload> completed = new();
     private long bytesReceived;
     private long totalBytes = -1;
 
@@ -63,18 +63,8 @@ public sealed class WebDownload : CustomYieldInstruction
     /// <summary>Raised on the main thread when the download has ended, successfully or not; a handler added afterwards runs at once.</summary>
     public event Action<WebDownload>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
+        add => completed.Add(value, this);
+        remove => completed.Remove(value);
     }
 
     /// <inheritdoc/>
@@ -179,16 +169,7 @@ public sealed class WebDownload : CustomYieldInstruction
             StatusCode = status;
             IsDone = true;
             cancel.Dispose();
-            try
-            {
-                var handlers = completed;
-                completed = null;
-                handlers?.Invoke(this);
-            }
-            catch (Exception e)
-            {
-                LogSink.Write(LogLevel.Error, "Download completion handler failed: " + e);
-            }
+            completed.Fire(this);
         });
     }
 }

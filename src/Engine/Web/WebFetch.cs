@@ -14,7 +14,7 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
     private readonly HttpMethod method;
     private readonly MultipartForm? form;
     private CancellationTokenSource? cancel;
-    private Action<WebFetch>? completed;
+    private readonly CompletionHandlers<WebFetch> completed = new();
     private long bytesReceived;
     private long totalBytes = -1;
 
@@ -66,18 +66,8 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
     /// <summary>Raised on the main thread when the request has ended; a handler added afterwards runs at once.</summary>
     public event Action<WebFetch>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
+        add => completed.Add(value, this);
+        remove => completed.Remove(value);
     }
 
     /// <inheritdoc/>
@@ -172,16 +162,7 @@ public sealed class WebFetch : CustomYieldInstruction, IDisposable
             ResponseCode = status;
             IsDone = true;
             cancel?.Dispose();
-            try
-            {
-                var handlers = completed;
-                completed = null;
-                handlers?.Invoke(this);
-            }
-            catch (Exception e)
-            {
-                LogSink.Write(LogLevel.Error, "Web request completion handler failed: " + e);
-            }
+            completed.Fire(this);
         });
     }
 }
