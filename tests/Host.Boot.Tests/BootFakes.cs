@@ -61,7 +61,17 @@ public sealed class FakePlatform : IBootPlatform
 
     public void Track(string eventName) => Events.Add("track:" + eventName);
 
-    public void SetTrackingUserId(string userId) => Events.Add("trackUser:" + userId);
+    /// <summary>When set, the tracking call fails (a platform call late in the answer's handling).</summary>
+    public bool TrackingFails { get; set; }
+
+    public void SetTrackingUserId(string userId)
+    {
+        if (TrackingFails)
+        {
+            throw new InvalidOperationException("tracking kit down");
+        }
+        Events.Add("trackUser:" + userId);
+    }
 
     public void StopBroadcast() => Events.Add("StopBroadcast");
 

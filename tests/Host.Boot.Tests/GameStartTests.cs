@@ -215,6 +215,32 @@ public sealed class GameStartTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_that_fails_late_in_its_handling_counts_as_failed_so_the_box_still_comes()
+    {
+        var boot = Boot();
+        platform.TrackingFails = true;
+        for (var i = 0; i < 3; i++)
+        {
+            transport.Answer(Good());
+            Frames(2);
+        }
+        Assert.Equal("connect_fail", Assert.Single(boxes.Shown).TextKey);
+        Assert.Equal(GameStart.BootState.FailedBox, boot.State);
+        Assert.Equal(0, MainCount());
+    }
+
+    [Fact]
+    public void An_answer_without_servers_keeps_the_ones_known_from_before()
+    {
+        BaseDefine.SetCDNPath("http://known/");
+        var boot = Boot();
+        transport.Answer("{\"succ\":true,\"err\":0,\"bd_url\":\";;\",\"s_url\":\"127.0.0.1:9722\",\"uid\":7,\"au_k\":\"k\",\"mf_d\":\"" + Manifest + "\"}");
+        Frames(2);
+        Assert.Equal(GameStart.BootState.Entered, boot.State);
+        Assert.StartsWith("http://known/", BaseDefine.SERVER_CDN_URL);
+    }
+
+    [Fact]
     public void Three_failures_show_one_box_and_retry_grants_three_more_attempts()
     {
         var boot = Boot();

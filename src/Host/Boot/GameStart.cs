@@ -351,11 +351,14 @@ public partial class GameStart : Behaviour
         {
             throw new FormatException("answer names no content server");
         }
-        RetryCount = 0;
         var lua = Services.Lua;
         lua.ClearGlobalValues();
 
-        BaseDefine.SetCDNPath(answer.bd_url);
+        // An answer without servers keeps the ones known from before instead of emptying the list.
+        if (HasContentServers(answer.bd_url))
+        {
+            BaseDefine.SetCDNPath(answer.bd_url);
+        }
         if (answer.s_url != null)
         {
             BaseDefine.SERVER_GAME_URL = answer.s_url;
@@ -418,6 +421,8 @@ public partial class GameStart : Behaviour
             Logger.LogError("Get manifest from SSO failed");
         }
 
+        // Only a fully handled answer is a success; a step above that throws counts as a failed attempt.
+        RetryCount = 0;
         if (string.IsNullOrEmpty(answer.c_d_url))
         {
             EnterMain();
