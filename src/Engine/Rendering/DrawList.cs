@@ -97,26 +97,7 @@ internal sealed class DrawList
             {
                 lookup.Reset(it.Material, it.Renderer.PropertyBlock);
                 var shader = it.Material.Shader;
-                for (var pass = 0; pass < shader.PassCount; pass++)
-                {
-                    var program = shader.GetProgram(device, pass);
-                    if (program == 0)
-                    {
-                        continue;
-                    }
-                    device.Draw(new DrawCommand
-                    {
-                        MeshHandle = handle,
-                        Range = range,
-                        Program = program,
-                        Shader = shader,
-                        Pass = pass,
-                        State = shader.Passes[pass].Resolve(lookup),
-                        ObjectToWorld = it.Matrix,
-                        Properties = lookup,
-                        Renderer = it.Renderer,
-                    });
-                }
+                Graphics.DrawPasses(device, handle, range, shader, lookup, it.Matrix, 0, shader.PassCount, it.Renderer);
                 it.Renderer.LastDrawnFrame = frame;
             }
         }

@@ -162,32 +162,45 @@ public static class Graphics
         }
         lookup.Reset(material, null);
         var shader = material.Shader;
+        var first = pass < 0 ? 0 : pass;
+        var end = pass < 0 ? shader.PassCount : Math.Min(pass + 1, shader.PassCount);
         for (var sub = 0; sub < mesh.UploadedSubMeshCount; sub++)
         {
             var range = mesh.UploadedRange(sub);
-            if (range.IndexCount == 0)
+            if (range.IndexCount > 0)
+            {
+                DrawPasses(device, handle, range, shader, lookup, objectToWorld, first, end, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One draw per pass in [<paramref name="firstPass"/>, <paramref name="endPass"/>) of an uploaded
+    /// submesh, with the render state each pass resolves from <paramref name="properties"/>; passes
+    /// whose program is not available are skipped.
+    /// </summary>
+    internal static void DrawPasses(IGraphicsDevice target, int meshHandle, SubMeshRange range, Shader shader,
+        ShaderPropertyLookup properties, in Matrix4x4 objectToWorld, int firstPass, int endPass, Renderer? renderer)
+    {
+        for (var p = firstPass; p < endPass; p++)
+        {
+            var program = shader.GetProgram(target, p);
+            if (program == 0)
             {
                 continue;
             }
-            for (var p = pass < 0 ? 0 : pass; p < (pass < 0 ? shader.PassCount : Math.Min(pass + 1, shader.PassCount)); p++)
+            target.Draw(new DrawCommand
             {
-                var program = shader.GetProgram(device, p);
-                if (program == 0)
-                {
-                    continue;
-                }
-                device.Draw(new DrawCommand
-                {
-                    MeshHandle = handle,
-                    Range = range,
-                    Program = program,
-                    Shader = shader,
-                    Pass = p,
-                    State = shader.Passes[p].Resolve(lookup),
-                    ObjectToWorld = objectToWorld,
-                    Properties = lookup,
-                });
-            }
+                MeshHandle = meshHandle,
+                Range = range,
+                Program = program,
+                Shader = shader,
+                Pass = p,
+                State = shader.Passes[p].Resolve(properties),
+                ObjectToWorld = objectToWorld,
+                Properties = properties,
+                Renderer = renderer,
+            });
         }
     }
 
