@@ -128,6 +128,18 @@ public sealed class ImageTransferTests : DownloadFixture
     }
 
     [Fact]
+    public void Upload_from_outside_the_icon_folder_sends_nothing()
+    {
+        File.WriteAllBytes(Storage + "uvid-copy.bin", Png);
+        ImageSyncTask.UploadImage(42, Storage + "uvid-copy.bin");
+        Frames(30);
+        Thread.Sleep(50);
+        Frames(5);
+        Assert.Empty(server.Uploads);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
     public void Upload_of_a_missing_file_neither_sends_nor_calls_back()
     {
         ImageSyncTask.UploadImage(42, Icons + "none.png");
