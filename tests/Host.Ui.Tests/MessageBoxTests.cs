@@ -37,6 +37,14 @@ public class MessageBoxTests : IDisposable
         Assert.Single(UICommon.Boxes);
         Assert.Equal(0f, fresh.Transform.Position.z);
         Assert.Equal(100f, fresh.uiCamera!.depth);
+
+        // Removing also drops boxes a scene load destroyed, so the counters match what is open.
+        var later = UICommon.ShowMessageBox("d", "ok", null)!;
+        EngineObject.DestroyImmediate(later.GameObject);
+        UICommon.RemoveMessageBox(null);
+        Assert.Single(UICommon.Boxes);
+        Assert.Equal(10, UICommon.ZOffset);
+        Assert.Equal(101, UICommon.CameraDepth);
     }
 
     [Fact]
