@@ -30,18 +30,7 @@ public class FrameLoopBench
     public void Setup()
     {
         EngineLoop.Reset();
-        if (Device == "gl")
-        {
-            if (!RaylibWindow.TryOpen(640, 360, "bench", out window, out var reason))
-            {
-                throw new InvalidOperationException($"No window for the GL case: {reason}");
-            }
-        }
-        else
-        {
-            Graphics.Reset(new NullGraphicsDevice());
-            Graphics.Install();
-        }
+        window = BenchDevice.Open(Device, 640, 360, installRendering: true);
         var cam = new GameObject("camera").AddComponent<Camera>();
         cam.Transform.SetPositionAndRotation(new Vector3(25f, 60f, -10f), Quaternion.Euler(60f, 0f, 0f));
         cam.FarClipPlane = 500f;

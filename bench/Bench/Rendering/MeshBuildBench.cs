@@ -31,17 +31,7 @@ public class MeshBuildBench
     public void Setup()
     {
         EngineLoop.Reset();
-        if (Device == "gl")
-        {
-            if (!RaylibWindow.TryOpen(320, 240, "bench", out window, out var reason))
-            {
-                throw new InvalidOperationException($"No window for the GL case: {reason}");
-            }
-        }
-        else
-        {
-            Graphics.Reset(new NullGraphicsDevice());
-        }
+        window = BenchDevice.Open(Device, 320, 240, installRendering: false);
         mesh = new Mesh { Name = "batch" };
         mesh.MarkDynamic();
         material = new Material(Shader.Find("Mobile/Diffuse"));
