@@ -5,9 +5,38 @@ namespace Engine.Raylib;
 /// <summary>Tells whether an X display can be opened, before raylib tries (it cannot report why it failed).</summary>
 public static unsafe class DisplayProbe
 {
-    /// <summary>True when $DISPLAY names a display that accepts a connection; otherwise the reason.</summary>
+    private static bool opened;
+
+    /// <summary>
+    /// True when $DISPLAY names a display that accepts a connection; otherwise the reason. A refused
+    /// connection is tried again for a short while: a busy virtual display (several test processes
+    /// drawing at once) can turn a connection away now and then. A success is remembered.
+    /// </summary>
     public static bool TryOpen(out string reason)
     {
+        if (opened)
+        {
+            reason = "";
+            return true;
+        }
+        for (var attempt = 0; ; attempt++)
+        {
+            if (TryOpenOnce(out reason, out var retryable))
+            {
+                opened = true;
+                return true;
+            }
+            if (!retryable || attempt >= 20)
+            {
+                return false;
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    private static bool TryOpenOnce(out string reason, out bool retryable)
+    {
+        retryable = false;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -28,6 +57,7 @@ public static unsafe class DisplayProbe
             if (d == 0)
             {
                 reason = $"cannot open display {display}";
+                retryable = true;
                 return false;
             }
             close(d);
