@@ -64,7 +64,6 @@ public sealed class BundleFile
     public static BundleFile Parse(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var pos = 0;
         if (data.Length < 8 || !data.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
         {
             throw new BundleFormatException("Not a bundle file (bad magic).");
@@ -74,7 +73,7 @@ public sealed class BundleFile
         {
             throw new BundleFormatException($"Unsupported bundle version {version}.");
         }
-        pos = 8;
+        var pos = 8;
         var name = ReadString(data, ref pos);
         var depCount = ReadCount(data, ref pos, 2);
         var deps = new string[depCount];
