@@ -182,7 +182,10 @@ public sealed class BoundaryCoroutine : CustomYieldInstruction
         bandTriangles.Clear();
     }
 
-    private float Height(Vector2 p) => terrain!.CalY(p.x, p.y);
+    /// <summary>Heights in place of the terrain's (tests shape the ground with it).</summary>
+    internal Func<float, float, float>? heightOverride;
+
+    private float Height(Vector2 p) => heightOverride?.Invoke(p.x, p.y) ?? terrain!.CalY(p.x, p.y);
 
     /// <summary>Resamples the ring at the step, starting at its point of largest x (ties: largest z); not closed.</summary>
     internal void Resample(List<Vector2> points, List<Vector2> output)
@@ -227,7 +230,7 @@ public sealed class BoundaryCoroutine : CustomYieldInstruction
         }
     }
 
-    private void BuildOutline(List<Vector2> points)
+    internal void BuildOutline(List<Vector2> points)
     {
         FindLowRuns(points);
         ShapeOutline(points);
