@@ -21,6 +21,9 @@ public static class BundleFormat
     /// <summary>The extension of scene descriptions inside bundles.</summary>
     public const string SceneExtension = ".scene";
 
+    /// <summary>The extension of mesh payload entries (the content builder also makes them from model files).</summary>
+    public const string MeshExtension = ".mesh";
+
     /// <summary>The key an asset path is stored and looked up under.</summary>
     public static string KeyOf(string assetPath) => assetPath.ToLowerInvariant();
 
@@ -48,6 +51,7 @@ public static class BundleFormat
             ".atlas" => BundleAssetKind.Atlas,
             ".wav" or ".ogg" or ".mp3" => BundleAssetKind.Audio,
             ".ttf" or ".otf" => BundleAssetKind.Font,
+            MeshExtension => BundleAssetKind.Mesh,
             _ => BundleAssetKind.Bytes,
         };
     }

@@ -8,8 +8,8 @@ using Engine.Serialization;
 namespace Engine.Bundles;
 
 /// <summary>
-/// Bundle loaders for the rendering layer's textures (PNG) and materials (JSON), and its
-/// built-in "default" texture and "Mobile/Diffuse" shader. Shader sources have no loader here;
+/// Bundle loaders for the rendering layer's textures (PNG), materials (JSON) and meshes (binary), and its
+/// built-in "default" texture, "Mobile/Diffuse" shader and unit meshes. Shader sources have no loader here;
 /// the rendering layer registers one with <see cref="BundleLoaders.Register"/>.
 /// </summary>
 internal static class RenderAssetLoaders
@@ -18,12 +18,15 @@ internal static class RenderAssetLoaders
     {
         loaders[BundleAssetKind.Texture] = LoadTexture;
         loaders[BundleAssetKind.Material] = LoadMaterial;
+        loaders[BundleAssetKind.Mesh] = static c => MeshPayload.Decode(c.Entry.Payload.Span).ToMesh(c.Entry.Name);
     }
 
     public static void RegisterBuiltins(Dictionary<string, Func<EngineObject?>> factories)
     {
         factories[TextureRegistry.DefaultName] = static () => Texture2D.Builtin(TextureRegistry.DefaultName);
         factories[Shader.FallbackName] = static () => Shader.Find(Shader.FallbackName);
+        factories[BuiltinMeshes.QuadName] = BuiltinMeshes.CreateQuad;
+        factories[BuiltinMeshes.CubeName] = BuiltinMeshes.CreateCube;
     }
 
     private static EngineObject? LoadTexture(BundleLoadContext c)
