@@ -221,7 +221,7 @@ public sealed class BundleManager
     public static IReadOnlyList<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names) =>
         GetRelatedBundles(fetcher, names, quiet: false);
 
-    private static IReadOnlyList<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names, bool quiet)
+    private static List<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names, bool quiet)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var order = new List<string>();
