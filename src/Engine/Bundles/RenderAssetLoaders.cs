@@ -29,7 +29,7 @@ internal static class RenderAssetLoaders
         factories[BuiltinMeshes.CubeName] = BuiltinMeshes.CreateCube;
     }
 
-    private static EngineObject? LoadTexture(BundleLoadContext c)
+    private static Texture2D? LoadTexture(BundleLoadContext c)
     {
         var t = new Texture2D(1, 1) { Name = c.Entry.Name };
         if (!t.LoadImage(c.Entry.Payload.Span))
@@ -42,7 +42,7 @@ internal static class RenderAssetLoaders
 
     // {"shader": name or reference, "renderQueue": n, "floats": {name: n}, "colors": {name: {r,g,b,a}},
     //  "vectors": {name: {x,y,z,w}}, "textures": {name: reference}, "textureOffsets"/"textureScales": {name: {x,y}}}
-    private static EngineObject? LoadMaterial(BundleLoadContext c)
+    private static Material? LoadMaterial(BundleLoadContext c)
     {
         var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
         using var doc = JsonDocument.ParseValue(ref reader);

@@ -12,7 +12,9 @@ public sealed class LineRenderer : Renderer
 {
     // The settings a prefab gives under these names. Not readonly: the object cloner copies them.
     [SerializeField]
+#pragma warning disable IDE0044
     private List<Vector3> points = [];
+#pragma warning restore IDE0044
     [SerializeField]
     private float startWidth = 1f;
     [SerializeField]

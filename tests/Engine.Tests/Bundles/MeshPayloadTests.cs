@@ -160,7 +160,7 @@ public class MeshPayloadTests : IDisposable
     {
         var w = new BundleWriter("models");
         w.Add("Assets/HotRes/Models/Rock.mesh", BundleAssetKind.Mesh, MeshPayload.Encode(Sample()));
-        w.Add("Assets/HotRes/Models/Broken.mesh", BundleAssetKind.Mesh, MeshPayload.Encode(Sample())[..60]);
+        w.Add("Assets/HotRes/Models/Broken.mesh", BundleAssetKind.Mesh, MeshPayload.Encode(Sample()).AsSpan(0, 60));
         var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
 
         var mesh = bundle.LoadAsset<Mesh>("Rock")!;
