@@ -81,6 +81,8 @@ public class JsonUtilityTests
         Assert.Equal([5, 6, 7], r.numbers);
     }
 
+    // The reader writes these by reflection, so they cannot be readonly.
+#pragma warning disable IDE0044
     public class Guarded : Base
     {
         [SerializeField]
@@ -93,6 +95,7 @@ public class JsonUtilityTests
 
         public (int Level, List<int> Marks, string[] Names, int Secret) State => (level, marks, names, secret);
     }
+#pragma warning restore IDE0044
 
     [Fact]
     public void Marked_private_fields_are_read_and_written_and_a_null_keeps_their_collections()
