@@ -15,7 +15,7 @@ namespace Host.Terrain;
 public sealed class MyTerrain : LuaBehaviour
 {
     /// <summary>Viewport margin of <see cref="IsCellInView"/>, widened by the zoom.</summary>
-    public static float viewportMargin = 0.1f;
+    public static float viewportMargin { get; set; } = 0.1f;
 
     private static readonly int UvOffsetId = Shader.PropertyToID("terrainUVOffset");
 

@@ -287,7 +287,7 @@ public sealed class TerrainManager : LuaBehaviour
     private MyTerrain RequireTerrain() =>
         terrain ?? throw new InvalidOperationException("The terrain manager has no terrain window.");
 
-    private ITerrainCellObjects MakeDefaultCellObjects()
+    private PooledCellObjects MakeDefaultCellObjects()
     {
         if (autoGridRoot == null)
         {

@@ -31,11 +31,8 @@ public static class HostWiring
     {
         UiSetup.Install();
         DownloadSetup.Install();
-<<<<<<< HEAD
-        Host.Terrain.TerrainSetup.Install();
-=======
         Render.RenderSetup.Install();
->>>>>>> main
+        Host.Terrain.TerrainSetup.Install();
         DesktopBridge.Install();
         LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
