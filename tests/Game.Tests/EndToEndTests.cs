@@ -5,7 +5,7 @@ namespace Game.Tests;
 /// root, the game server's answer on screen, and a second start after a script change that takes
 /// the patch route.
 /// </summary>
-public sealed class EndToEndTests : IDisposable
+public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
     private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
