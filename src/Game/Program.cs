@@ -37,6 +37,11 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
         using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
         Logger.Log("Game host starting");
         // The window first: without a display nothing else is worth starting.
