@@ -32,6 +32,7 @@ public static class HostWiring
         UiSetup.Install();
         DownloadSetup.Install();
         Render.RenderSetup.Install();
+        Host.Terrain.TerrainSetup.Install();
         DesktopBridge.Install();
         var ui = UiServices.Current;
         ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
