@@ -93,8 +93,14 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         while (!ShouldClose)
         {
-            RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
+            RunFrame();
         }
+    }
+
+    /// <summary>One displayed frame stepped by the time the last one took (at most <see cref="MaxFrameTime"/>).</summary>
+    public void RunFrame()
+    {
+        RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
     }
 
     /// <summary>One displayed frame: engine update and rendering of <paramref name="deltaTime"/> seconds, then present.</summary>

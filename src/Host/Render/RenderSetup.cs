@@ -21,7 +21,7 @@ public static class RenderSetup
         {
             TypeRegistry.Register(t);
         }
-        TypeRegistry.Register(typeof(LightbeamSettings));
+        TypeRegistry.Register<LightbeamSettings>();
         LuaBindings.Register("Render", static _ => { });
     }
 }
