@@ -28,27 +28,27 @@ public sealed class RectsGroupTests : IDisposable
 
         public float Tag { get; set; } = tag;
 
-        public override void FillVertices(Vector3[] vertices)
+        public override void FillVertices(Vector3[] buffer)
         {
             for (var i = 0; i < 2 * segments + 2; i++)
             {
-                vertices[StartIndex + i] = new Vector3(Tag, i, 0f);
+                buffer[StartIndex + i] = new Vector3(Tag, i, 0f);
             }
         }
 
-        public override void FillColor(Color[] colors)
+        public override void FillColor(Color[] buffer)
         {
             for (var i = 0; i < 2 * segments + 2; i++)
             {
-                colors[StartIndex + i] = new Color(Tag, 0f, 0f, 1f);
+                buffer[StartIndex + i] = new Color(Tag, 0f, 0f, 1f);
             }
         }
 
-        public override void FillUVs(Vector2[] uvs)
+        public override void FillUVs(Vector2[] buffer)
         {
             for (var i = 0; i < 2 * segments + 2; i++)
             {
-                uvs[StartIndex + i] = new Vector2(Tag, i);
+                buffer[StartIndex + i] = new Vector2(Tag, i);
             }
         }
     }

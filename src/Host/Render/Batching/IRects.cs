@@ -15,13 +15,13 @@ public interface IRects
     /// <summary>First vertex of the range, -1 while not placed; only the group writes it.</summary>
     int StartIndex { get; set; }
 
-    void FillVertices(Vector3[] vertices);
+    void FillVertices(Vector3[] buffer);
 
-    void FillUVs(Vector2[] uvs);
+    void FillUVs(Vector2[] buffer);
 
-    void FillUV2s(Vector2[] uv2s);
+    void FillUV2s(Vector2[] buffer);
 
-    void FillColor(Color[] colors);
+    void FillColor(Color[] buffer);
 
     /// <summary>Appends the member's triangles as absolute vertex indices.</summary>
     void AddTriangles(List<int> triangles);

@@ -18,19 +18,19 @@ public abstract class Rects : IRects
     /// <summary>Placed in some group.</summary>
     public bool IsPlaced => startIndex >= 0;
 
-    public virtual void FillVertices(Vector3[] vertices)
+    public virtual void FillVertices(Vector3[] buffer)
     {
     }
 
-    public virtual void FillUVs(Vector2[] uvs)
+    public virtual void FillUVs(Vector2[] buffer)
     {
     }
 
-    public virtual void FillColor(Color[] colors)
+    public virtual void FillColor(Color[] buffer)
     {
     }
 
-    public virtual void FillUV2s(Vector2[] uv2s)
+    public virtual void FillUV2s(Vector2[] buffer)
     {
     }
 

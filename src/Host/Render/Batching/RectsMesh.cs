@@ -47,12 +47,12 @@ public sealed class RectsMesh : Rects
         group = null;
     }
 
-    public override void FillVertices(Vector3[] vertices)
+    public override void FillVertices(Vector3[] buffer)
     {
         var s = StartIndex;
-        vertices[s] = new Vector3(x - halfWidth, y, z - halfDepth);
-        vertices[s + 1] = new Vector3(x + halfWidth, y, z - halfDepth);
-        vertices[s + 2] = new Vector3(x - halfWidth, y, z + halfDepth);
-        vertices[s + 3] = new Vector3(x + halfWidth, y, z + halfDepth);
+        buffer[s] = new Vector3(x - halfWidth, y, z - halfDepth);
+        buffer[s + 1] = new Vector3(x + halfWidth, y, z - halfDepth);
+        buffer[s + 2] = new Vector3(x - halfWidth, y, z + halfDepth);
+        buffer[s + 3] = new Vector3(x + halfWidth, y, z + halfDepth);
     }
 }
