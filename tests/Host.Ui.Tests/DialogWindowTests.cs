@@ -106,7 +106,7 @@ public class DialogWindowTests : IDisposable
             holder.SetActive(false);
             var boxTpl = BoxTemplate(holder);
             var toastTpl = ToastTemplate(holder);
-            UICommon.TemplateSource = n => n == "MessageBox.prefab" ? boxTpl : n == "ToastUI.prefab" ? toastTpl : null;
+            UiServices.Current.TemplateSource = n => n == "MessageBox.prefab" ? boxTpl : n == "ToastUI.prefab" ? toastTpl : null;
 
             var first = UICommon.ShowMessageBox("Download failed", "Retry", null)!;
             var second = UICommon.ShowMessageBox("فشل التنزيل", "Yes", null, "No", null)!;

@@ -141,25 +141,40 @@ public sealed class Builder
         var root = layoutBundle.EffectiveAssetRoot;
         var assets = new List<string>();
         var scripts = FullManifest.IsLuaBundle(layoutBundle.Name);
-        foreach (var rel in SourceFiles(folder))
+        var files = SourceFiles(folder);
+        var models = ImportModels(folder, files, layoutBundle.Name, out var buffers);
+        foreach (var rel in files)
         {
+            var where = layoutBundle.Name + ":" + rel;
+            if (models.TryGetValue(rel, out var meshes))
+            {
+                foreach (var (meshPath, payload) in meshes)
+                {
+                    var meshAsset = root + meshPath;
+                    CheckAssetPath(meshAsset, layoutBundle.Name);
+                    Add(writer, meshAsset, BundleAssetKind.Mesh, payload, where);
+                    assets.Add(meshAsset);
+                }
+                continue;
+            }
+            if (buffers.Contains(Path.GetFullPath(Path.Combine(folder, rel))) && rel.EndsWith(".bin", StringComparison.OrdinalIgnoreCase))
+            {
+                // A model's buffer: its meshes are the entries.
+                continue;
+            }
             var assetPath = root + rel;
             CheckAssetPath(assetPath, layoutBundle.Name);
-            var where = layoutBundle.Name + ":" + rel;
             var bytes = File.ReadAllBytes(Path.Combine(folder, rel));
             var kind = BundleFormat.KindForPath(assetPath);
             if (kind is BundleAssetKind.Prefab or BundleAssetKind.Scene or BundleAssetKind.Material or BundleAssetKind.Data or BundleAssetKind.Atlas)
             {
                 CheckJson(bytes, where);
             }
-            try
+            if (kind == BundleAssetKind.Mesh)
             {
-                writer.Add(assetPath, kind, bytes);
+                CheckMesh(bytes, where);
             }
-            catch (ArgumentException e)
-            {
-                throw new ContentBuildException(where + ": " + e.Message, e);
-            }
+            Add(writer, assetPath, kind, bytes, where);
             assets.Add(assetPath);
             var file = rel[(rel.LastIndexOf('/') + 1)..];
             if (kind == BundleAssetKind.Prefab)
@@ -173,6 +188,55 @@ public sealed class Builder
             }
         }
         return (writer.ToArray(), [.. assets]);
+    }
+
+    private static void Add(BundleWriter writer, string assetPath, BundleAssetKind kind, byte[] bytes, string where)
+    {
+        try
+        {
+            writer.Add(assetPath, kind, bytes);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ContentBuildException(where + ": " + e.Message, e);
+        }
+    }
+
+    // Each model file's meshes as (path relative to the bundle folder, payload): "dir/Model.gltf"
+    // holding "Rock" gives "dir/Model/Rock.mesh". The full paths of the files the models read come
+    // back in buffers.
+    private static Dictionary<string, List<(string Path, byte[] Payload)>> ImportModels(string folder, List<string> files, string bundle, out HashSet<string> buffers)
+    {
+        var models = new Dictionary<string, List<(string, byte[])>>(StringComparer.Ordinal);
+        buffers = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            if (!ModelImporter.IsModel(rel))
+            {
+                continue;
+            }
+            var where = bundle + ":" + rel;
+            var stem = rel[..rel.LastIndexOf('.')];
+            var list = new List<(string, byte[])>();
+            foreach (var (name, mesh) in ModelImporter.Import(Path.Combine(folder, rel), where, buffers))
+            {
+                list.Add((stem + "/" + name + BundleFormat.MeshExtension, MeshPayload.Encode(mesh)));
+            }
+            models[rel] = list;
+        }
+        return models;
+    }
+
+    private static void CheckMesh(byte[] bytes, string where)
+    {
+        try
+        {
+            MeshPayload.Decode(bytes);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new ContentBuildException(where + ": " + e.Message, e);
+        }
     }
 
     // Files under a bundle folder as "/"-separated relative paths, sorted, hidden ones left out.

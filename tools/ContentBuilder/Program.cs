@@ -1,10 +1,18 @@
 namespace ContentBuilder;
 
-/// <summary>Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9].</summary>
+/// <summary>
+/// Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9];
+/// ContentBuilder --world-map file (the sample world map text); ContentBuilder --terrain-samples folder
+/// (the sample mini-map and ground textures).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] is "--world-map" or "--terrain-samples")
+        {
+            return Terrain.TerrainSamples.Write(args[0], args[1]);
+        }
         string? source = null, output = null, previous = null;
         var preset = 6;
         for (var i = 0; i < args.Length; i++)
