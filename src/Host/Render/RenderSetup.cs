@@ -16,8 +16,8 @@ public static class RenderSetup
     /// <summary>Idempotent; call before the Lua state starts. The hooks are set on every call.</summary>
     public static void Install()
     {
-        ContentHooks.PurgeSpriteGroups = static () => SpriteManager.Instance.PurgeDestroyedGroups();
-        ScriptLibraryHooks.SpriteBounds = static go => go.GetComponent<MySprite>() is { } sprite ? sprite.GetBounds() : null;
+        ContentServices.Current.PurgeSpriteGroups = static () => SpriteManager.Instance.PurgeDestroyedGroups();
+        ScriptLibraryServices.Current.SpriteBounds = static go => go.GetComponent<MySprite>() is { } sprite ? sprite.GetBounds() : null;
         if (installed)
         {
             return;
