@@ -4,6 +4,7 @@ using DevServer.Game;
 using DevServer.SignOn;
 using Engine.Platform;
 using Host.Boot;
+using Host.Core.Logging;
 
 namespace Game;
 
@@ -23,7 +24,7 @@ public sealed class EmbeddedServices : IDisposable
     /// <summary>Starts the three services for <paramref name="content"/>.</summary>
     /// <exception cref="System.Net.Sockets.SocketException">A loopback port could not be opened.</exception>
     public static EmbeddedServices Start(EmbeddedContent content) =>
-        new(LocalServices.Start(content.ServedFolder, content.ManifestField));
+        new(LocalServices.Start(content.ServedFolder, content.ManifestField, requestLog: static line => Logger.Log(line)));
 
     /// <summary>Points the service settings at these servers (for this run; nothing is saved here).</summary>
     public void PointSettings()

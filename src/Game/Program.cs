@@ -92,7 +92,9 @@ public static class Program
             var watch = Stopwatch.StartNew();
             var content = EmbeddedContent.Ensure(samples, output, static line => Logger.Log(line));
             Logger.Log("Sample content ready in " + watch.ElapsedMilliseconds + " ms");
+            watch.Restart();
             var services = EmbeddedServices.Start(content);
+            Logger.Log("Local services started in " + watch.ElapsedMilliseconds + " ms");
             services.PointSettings();
             // Only now: the platform folder comes from the addresses' state, which reads the settings once.
             content.Publish(BaseDefine.PLATFROM_FOLDER);
