@@ -18,8 +18,10 @@ public sealed unsafe class RaylibWindow : IDisposable
     public const float MaxFrameTime = 0.1f;
 
     private static bool open;
+    /// <summary>Name of the pass that captures the frame after everything has drawn.</summary>
+    public const string ScreenshotPass = "Screenshot";
+
     private string? screenshotPath;
-    private bool captureRequested;
     private bool disposed;
 
     private RaylibWindow(RaylibGraphicsDevice device)
@@ -84,8 +86,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// <summary>Saves the next frame to <paramref name="pngPath"/> (null: only keep it in <see cref="LastCapture"/>).</summary>
     public void CaptureNextFrame(string? pngPath)
     {
-        captureRequested = true;
         screenshotPath = pngPath;
+        RenderPasses.Add(ScreenshotPass, RenderPasses.Screenshot, CaptureOnce);
     }
 
     /// <summary>Runs frames until the window closes or the engine quits.</summary>
@@ -93,8 +95,14 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         while (!ShouldClose)
         {
-            RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
+            RunFrame();
         }
+    }
+
+    /// <summary>One displayed frame stepped by the time the last one took (at most <see cref="MaxFrameTime"/>).</summary>
+    public void RunFrame()
+    {
+        RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
     }
 
     /// <summary>One displayed frame: engine update and rendering of <paramref name="deltaTime"/> seconds, then present.</summary>
@@ -106,12 +114,14 @@ public sealed unsafe class RaylibWindow : IDisposable
         RaylibInput.Poll();
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
-        if (captureRequested)
-        {
-            captureRequested = false;
-            Capture();
-        }
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void CaptureOnce()
+    {
+        RenderPasses.Remove(ScreenshotPass);
+        Device.RestoreScreen();
+        Capture();
     }
 
     private void Capture()
@@ -151,7 +161,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             return;
         }
         disposed = true;
-        EngineLoop.Render = null;
+        RenderPasses.Clear();
         // Shaders keep their definitions; their programs belonged to this context and are made again
         // on the next device.
         Graphics.Reset(new NullGraphicsDevice());

@@ -130,12 +130,12 @@ public static class Program
             {
                 break;
             }
-            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            window.RunFrame();
         }
         if (options.Screenshot != null)
         {
             window.CaptureNextFrame(options.Screenshot);
-            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            window.RunFrame();
             Logger.Log("Screenshot saved: " + options.Screenshot);
         }
         EngineLoop.SendApplicationQuit();

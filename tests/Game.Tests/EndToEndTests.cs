@@ -88,6 +88,47 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(-1, second.Find("Download required bundle: login"));
     }
 
+    [WindowFact]
+    public void A_damaged_script_or_login_bundle_is_replaced_and_the_same_run_reaches_the_game_server()
+    {
+        var first = Run(Path.Combine(work, "first.png"));
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.True(first.Find("Game server answered: Welcome, ") >= 0, first.Output);
+
+        // The downloaded script bundle: fetched again from the content server.
+        Flip(Path.Combine(work, "storage", "lua_game"));
+        var scripts = Run(Path.Combine(work, "scripts.png"));
+        Assert.True(scripts.ExitCode == 0, scripts.Output);
+        var damaged = scripts.Find("Error: Bundle lua_game is damaged (");
+        var fetched = scripts.Find("Download required bundle: lua_game");
+        var root = scripts.Find("Game root started, scripts version 1");
+        Assert.True(damaged >= 0 && fetched > damaged && root > fetched, scripts.Output);
+        Assert.True(scripts.Find("Game server answered: Welcome, ", root) > root, scripts.Output);
+
+        // The packaged login bundle: its package copy takes its place before the login scene.
+        Flip(Path.Combine(work, "storage", "login"));
+        var login = Run(Path.Combine(work, "login.png"));
+        Assert.True(login.ExitCode == 0, login.Output);
+        var loginDamaged = login.Find("Error: Bundle login is damaged (");
+        var scene = login.Find("Scene loaded: Login");
+        Assert.True(loginDamaged >= 0 && scene > loginDamaged, login.Output);
+        Assert.Equal(1, login.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
+        Assert.True(login.Find("Game server answered: Welcome, ", scene) > scene, login.Output);
+        Assert.Equal(-1, login.Find("Download required bundle: login"));
+        CheckLoginScreen(Png.Read(Path.Combine(work, "login.png")));
+    }
+
+    // Ten bytes inverted in the middle of the file, its size unchanged.
+    private static void Flip(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        for (var i = 0; i < 10; i++)
+        {
+            bytes[(bytes.Length / 2) + i] ^= 0xFF;
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
     private static void CheckLoginScreen(Png png)
     {
         Assert.Equal(1280, png.Width);

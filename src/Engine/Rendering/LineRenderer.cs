@@ -9,7 +9,9 @@ namespace Engine.Rendering;
 public sealed class LineRenderer : Renderer
 {
     // Not readonly: the object cloner copies it.
+#pragma warning disable IDE0044
     private List<Vector3> points = [];
+#pragma warning restore IDE0044
     private float startWidth = 1f;
     private float endWidth = 1f;
     private float widthMultiplier = 1f;

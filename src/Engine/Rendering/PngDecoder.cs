@@ -16,6 +16,9 @@ public static class PngDecoder
     // Images beyond this many pixels are refused: a hostile header must not make us allocate gigabytes.
     private const long MaxPixels = 8192L * 8192L;
 
+    // Most bytes one compressed byte can inflate to (deflate's longest match code repeated).
+    private const long MaxDeflateRatio = 1032;
+
     /// <summary>Reads only the size from the header. Throws <see cref="InvalidDataException"/> when it is no PNG.</summary>
     public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> png)
     {
@@ -203,6 +206,12 @@ public static class PngDecoder
                     expected += ph * (1 + (pw * bitsPerPixel + 7) / 8);
                 }
             }
+        }
+        // Deflate expands at most about 1032:1, so data too short for the header's size is refused
+        // before anything of that size is allocated.
+        if (expected > idat.Length * MaxDeflateRatio + 1024)
+        {
+            throw new InvalidDataException($"PNG: {idat.Length} bytes of image data cannot hold {header.Width}x{header.Height} pixels.");
         }
         var raw = new byte[checked((int)expected)];
         try

@@ -113,6 +113,11 @@ public static class JsonUtility
         {
             throw new ArgumentException("JSON parse error: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader raises this for a string it cannot decode, such as a lone surrogate escape.
+            throw new ArgumentException("JSON parse error: " + e.Message, e);
+        }
     }
 
     internal static string ToJson(object obj, bool prettyPrint, JsonReferenceHandler? refs)

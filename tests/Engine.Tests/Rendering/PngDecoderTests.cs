@@ -83,6 +83,26 @@ public class PngDecoderTests
     }
 
     [Fact]
+    public void HugeHeaderOverTinyDataIsRefusedBeforeAllocating()
+    {
+        // 8192×8192 RGBA at 16 bits would need 512 MiB of filtered rows; the data is a few bytes.
+        var png = Build(8192, 8192, 16, 6, 0, new byte[100]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png, out _, out _));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20);
+    }
+
+    [Fact]
+    public void HighlyCompressedRealImageStillDecodes()
+    {
+        // A blank 2048×2048 image deflates close to the format's best ratio and must not be mistaken for a lie.
+        var png = Build(2048, 2048, 8, 6, 0, new byte[2048 * (1 + 2048 * 4)], CompressionLevel.SmallestSize);
+        var px = PngDecoder.Decode(png, out var w, out var h);
+        Assert.Equal((2048, 2048), (w, h));
+        Assert.Equal(-1, px.AsSpan().IndexOfAnyExcept((byte)0));
+    }
+
+    [Fact]
     public void ReadsTheSizeFromTheHeaderAlone()
     {
         var png = PngEncoder.Encode(5, 3, new byte[5 * 3 * 4]);
@@ -124,7 +144,10 @@ public class PngDecoderTests
     }
 
     /// <summary>A PNG with the given header, already filtered scanlines and extra chunks before IDAT.</summary>
-    private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, params (string Type, byte[] Data)[] extra)
+    private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, params (string Type, byte[] Data)[] extra) =>
+        Build(w, h, bits, colour, interlace, scanlines, CompressionLevel.Fastest, extra);
+
+    private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, CompressionLevel level, params (string Type, byte[] Data)[] extra)
     {
         var s = new MemoryStream();
         s.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -140,7 +163,7 @@ public class PngDecoderTests
             Chunk(s, type, data);
         }
         var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true))
+        using (var zs = new ZLibStream(z, level, true))
         {
             zs.Write(scanlines);
         }

@@ -120,6 +120,9 @@ public class JsonUtilityTests
     [InlineData("{\"count\": 1} x")]
     [InlineData("nonsense")]
     [InlineData("\"text\"")]
+    [InlineData("{\"name\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00x\": 1}")]
+    [InlineData("{\"tags\": [\"a\", \"\\ud800\\u0041\"]}")]
     public void Malformed_or_non_object_text_is_an_argument_error(string json) =>
         Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Record>(json));
 

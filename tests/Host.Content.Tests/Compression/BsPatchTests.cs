@@ -87,6 +87,37 @@ public sealed class BsPatchTests : IDisposable
         Assert.Equal(neu, File.ReadAllBytes(oldFile));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(256 << 20)]
+    public void ResultSizeOtherThanExpectedIsRefusedBeforeDecompressing(int offBy)
+    {
+        var (old, neu) = MakePair(50_000, "edited", 14);
+        byte[] patch = BsDiff.Create(old, neu);
+        string oldFile = Write("base", old), patchFile = Write("p", patch), target = Write("target", [1, 2, 3]);
+        long expected = neu.Length + (long)offBy;
+        if (offBy == 0)
+        {
+            Assert.Equal(neu, BsPatch.Apply(old, patch, expected));
+            BsPatch.ApplyFile(oldFile, patchFile, target, expected);
+            Assert.Equal(neu, File.ReadAllBytes(target));
+            return;
+        }
+
+        var e = Assert.Throws<MalformedPatchException>(() => BsPatch.Apply(old, patch, expected));
+        Assert.Contains("expected", e.Message, StringComparison.Ordinal);
+        int opens = 0;
+        var output = new MemoryStream();
+        Assert.Throws<MalformedPatchException>(() =>
+            BsPatch.Apply(new MemoryStream(old), () => { opens++; return new MemoryStream(patch); }, output, expected));
+        Assert.Equal(1, opens);
+        Assert.Equal(0, output.Length);
+        Assert.Throws<MalformedPatchException>(() => BsPatch.ApplyFile(oldFile, patchFile, target, expected));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+    }
+
     [Fact]
     public void StreamsThatCannotSeekWork()
     {

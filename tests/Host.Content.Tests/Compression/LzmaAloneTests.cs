@@ -112,6 +112,29 @@ public sealed class LzmaAloneTests : IDisposable
         Assert.Equal(expected, e.Result);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SmallInputReservesLittleWhateverItsHeaderSays(bool lyingSize)
+    {
+        byte[] data = TestData.Mixed(100, 9);
+        byte[] packed = EncodeUnknown(data);
+        if (lyingSize)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(packed.AsSpan(5, 8), 1UL << 30);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (lyingSize)
+        {
+            Assert.Throws<LzmaException>(() => LzmaAlone.Decode(packed));
+        }
+        else
+        {
+            Assert.Equal(data, LzmaAlone.Decode(packed));
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+    }
+
     [Fact]
     public void KnownSizeLongerThanStreamIsAnError()
     {

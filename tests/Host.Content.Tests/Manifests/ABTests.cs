@@ -66,6 +66,10 @@ public class ABTests
         { ["Assets/Other/a.png", "Assets/Other/b.png"], "", "", ["Assets/Other/a.png", "Assets/Other/b.png"] },
         // no assets
         { [], "", "", [] },
+        // the only asset has an empty stem: stripping the extension would leave an empty list field
+        { ["Assets/HotRes/ui/.png"], "Assets/HotRes/ui/", "", [".png"] },
+        // an asset that is only a directory keeps its whole path
+        { ["Assets/HotRes/ui/"], "", "", ["Assets/HotRes/ui/"] },
     };
 
     [Theory]

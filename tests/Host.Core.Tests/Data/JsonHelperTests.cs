@@ -30,6 +30,15 @@ public class JsonHelperTests
     [InlineData("[1] 2")]
     public void MalformedArrayGivesEmptyResult(string text) => Assert.Empty(JsonHelper.GetJsonArray<int>(text));
 
+    [Theory]
+    [InlineData("[\"\\ud800\"]")]
+    [InlineData("[\"ok\", \"\\udfffx\"]")]
+    public void LoneSurrogateEscapeIsMalformedText(string text)
+    {
+        Assert.Empty(JsonHelper.GetJsonArray<string>(text));
+        Assert.Empty(JsonHelper.GetJsonArrays<string>("[" + text + "]"));
+    }
+
     [Fact]
     public void ReadsArrayOfArrays()
     {

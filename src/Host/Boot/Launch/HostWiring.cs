@@ -31,6 +31,7 @@ public static class HostWiring
     {
         UiSetup.Install();
         DownloadSetup.Install();
+        Render.RenderSetup.Install();
         DesktopBridge.Install();
         LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;

@@ -21,12 +21,16 @@ public static class BsPatch
 
     internal static ReadOnlySpan<byte> Magic => "BSDIFF40"u8;
 
-    /// <summary>Returns the new file made from <paramref name="old"/> and <paramref name="patch"/>.</summary>
-    public static byte[] Apply(byte[] old, byte[] patch)
+    /// <summary>
+    /// Returns the new file made from <paramref name="old"/> and <paramref name="patch"/>. When
+    /// <paramref name="expectedSize"/> is given, a patch whose header claims another result size
+    /// is refused before anything is decompressed.
+    /// </summary>
+    public static byte[] Apply(byte[] old, byte[] patch, long? expectedSize = null)
     {
         ArgumentNullException.ThrowIfNull(old);
         ArgumentNullException.ThrowIfNull(patch);
-        var header = ReadHeader(patch, patch.Length);
+        var header = ReadHeader(patch, patch.Length, expectedSize);
         int diffStart = HeaderSize + (int)header.ControlLength;
         int extraStart = diffStart + (int)header.DiffLength;
         return Build(old, header,
@@ -41,22 +45,24 @@ public static class BsPatch
     /// malformed). <paramref name="openPatch"/> must return a fresh readable stream over the
     /// whole patch on each call; it is called once for the header and once per block, the block
     /// streams from parallel threads, and every stream it returns is disposed here.
+    /// <paramref name="expectedSize"/> as in <see cref="Apply(byte[], byte[], long?)"/>.
     /// </summary>
-    public static void Apply(Stream oldStream, Func<Stream> openPatch, Stream newStream)
+    public static void Apply(Stream oldStream, Func<Stream> openPatch, Stream newStream, long? expectedSize = null)
     {
         ArgumentNullException.ThrowIfNull(oldStream);
         ArgumentNullException.ThrowIfNull(openPatch);
         ArgumentNullException.ThrowIfNull(newStream);
-        newStream.Write(ApplyOpened(ReadAll(oldStream), openPatch));
+        newStream.Write(ApplyOpened(ReadAll(oldStream), openPatch, expectedSize));
     }
 
     /// <summary>
     /// Applies the patch file to the old file and writes the new file, which is replaced only
     /// when the whole patch applied (it may be the old file's own path). The old and patch files
     /// are opened for reading with others allowed to read. Throws
-    /// <see cref="MalformedPatchException"/> or an I/O error.
+    /// <see cref="MalformedPatchException"/> or an I/O error. <paramref name="expectedSize"/> as in
+    /// <see cref="Apply(byte[], byte[], long?)"/>.
     /// </summary>
-    public static void ApplyFile(string oldPath, string patchPath, string newPath)
+    public static void ApplyFile(string oldPath, string patchPath, string newPath, long? expectedSize = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(oldPath);
         ArgumentException.ThrowIfNullOrEmpty(patchPath);
@@ -66,7 +72,7 @@ public static class BsPatch
         {
             old = ReadAll(oldStream);
         }
-        byte[] result = ApplyOpened(old, () => new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1));
+        byte[] result = ApplyOpened(old, () => new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1), expectedSize);
         AtomicFile.Write(newPath, dst => dst.Write(result));
     }
 
@@ -78,7 +84,7 @@ public static class BsPatch
         return (raw & 0x8000_0000_0000_0000UL) != 0 ? -magnitude : magnitude;
     }
 
-    internal static Header ReadHeader(ReadOnlySpan<byte> head, long? patchLength)
+    internal static Header ReadHeader(ReadOnlySpan<byte> head, long? patchLength, long? expectedSize = null)
     {
         if (head.Length < HeaderSize)
         {
@@ -96,6 +102,10 @@ public static class BsPatch
             throw new MalformedPatchException(
                 $"patch header has a negative length (control {ctrl}, difference {diff}, new size {newSize})");
         }
+        if (expectedSize.HasValue && newSize != expectedSize.Value)
+        {
+            throw new MalformedPatchException($"patch makes {newSize} bytes where {expectedSize.Value} are expected");
+        }
         if (newSize > Array.MaxLength)
         {
             throw new MalformedPatchException($"patch header's new size {newSize} is too large");
@@ -109,7 +119,7 @@ public static class BsPatch
         return new Header(ctrl, diff, (int)newSize);
     }
 
-    private static byte[] ApplyOpened(byte[] old, Func<Stream> openPatch)
+    private static byte[] ApplyOpened(byte[] old, Func<Stream> openPatch, long? expectedSize)
     {
         Header header;
         using (var first = openPatch())
@@ -117,7 +127,7 @@ public static class BsPatch
             Span<byte> head = stackalloc byte[HeaderSize];
             int got = first.ReadAtLeast(head, HeaderSize, throwOnEndOfStream: false);
             long? length = first.CanSeek ? first.Length : null;
-            header = ReadHeader(head[..got], length);
+            header = ReadHeader(head[..got], length, expectedSize);
         }
         long diffStart = HeaderSize + header.ControlLength;
         long extraStart = diffStart + header.DiffLength;

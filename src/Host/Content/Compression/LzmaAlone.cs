@@ -66,8 +66,10 @@ public static unsafe class LzmaAlone
         {
             using var src = new UnmanagedMemoryStream(p, data.Length);
             ulong size = BinaryPrimitives.ReadUInt64LittleEndian(data.Slice(5, 8));
-            // The header is only a hint here; a hostile one must not reserve gigabytes.
-            int capacity = (int)Math.Min(size, 1UL << 26);
+            // The header is only a hint here: a hostile or unknown size must not reserve much
+            // before the data shows it, so the first guess is bounded by the input's length too.
+            ulong guess = Math.Max((ulong)data.Length * 8, 1UL << 16);
+            int capacity = (int)Math.Min(Math.Min(size, guess), 1UL << 26);
             using var dst = new MemoryStream(capacity);
             Decode(src, dst);
             return dst.Length == dst.Capacity ? dst.GetBuffer() : dst.ToArray();

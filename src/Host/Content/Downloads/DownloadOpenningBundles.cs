@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Bundles;
+using Host.Content.Bundles;
 using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Content.Res;
@@ -150,6 +152,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             Raise(Phase.ManifestFail, failure);
             yield break;
         }
+        yield return DropDamagedBundles();
         yield return host.StartBundleManager(this, localManifest);
         try
         {
@@ -158,6 +161,55 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or FormatException)
         {
             Raise(Phase.ManifestFail, e.Message);
+        }
+    }
+
+    // Every stored bundle the plan would keep is opened once, on a worker: one that no longer
+    // passes its own checks is deleted and dropped from the local manifest, so the plan below
+    // fetches it again (from the package where it has the same version) in this run.
+    private IEnumerator DropDamagedBundles()
+    {
+        var local = localManifest!;
+        var names = new List<string>();
+        foreach (var item in serverManifest!.bundleHashMap.Values)
+        {
+            if (local.IsCached(item))
+            {
+                names.Add(item.bundle);
+            }
+        }
+        if (names.Count == 0)
+        {
+            yield break;
+        }
+        var paths = names.ConvertAll(DownloadHooks.LocalPath);
+        var reasons = new string?[paths.Count];
+        var done = 0;
+        WorkerPool.Run(() =>
+        {
+            try
+            {
+                for (var i = 0; i < paths.Count; i++)
+                {
+                    reasons[i] = BundleFile.Check(paths[i]);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref done, 1);
+            }
+        });
+        while (Volatile.Read(ref done) == 0)
+        {
+            yield return null;
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (reasons[i] is { } reason)
+            {
+                BundleManager.DeleteDamaged(names[i], paths[i], reason);
+                local.Remove(names[i]);
+            }
         }
     }
 

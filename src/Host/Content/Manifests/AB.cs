@@ -130,6 +130,11 @@ public sealed class AB
             {
                 return;
             }
+            if (slash == a.Length - 1)
+            {
+                // Nothing would stay of this asset: an empty list field reads back as no assets.
+                return;
+            }
             var d = a[..(slash + 1)];
             if (dir == null)
             {
@@ -153,8 +158,9 @@ public sealed class AB
         foreach (var file in files)
         {
             var dot = file.LastIndexOf('.');
-            if (dot < 0)
+            if (dot <= 0)
             {
+                // No extension, or nothing before it: an empty stem would lose the asset.
                 return;
             }
             var e = file[dot..];

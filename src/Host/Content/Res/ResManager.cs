@@ -168,7 +168,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     public AB? GetAbByBundle(string? bundle) => bundle != null && bundles.TryGetValue(bundle, out var ab) ? ab : null;
 
     /// <inheritdoc/>
-    public AB.ABIndexer? GetABIndexer(string? name) => name != null && assetIndex.TryGetValue(name, out var ix) ? ix : null;
+    public AB.ABIndexer? GetABIndexer(string? assetName) => assetName != null && assetIndex.TryGetValue(assetName, out var ix) ? ix : null;
 
     /// <summary>
     /// Registers a bundle, replacing one of that name (and its index entries). A script bundle
