@@ -28,15 +28,16 @@ public sealed class LocalServices : IDisposable
 
     /// <summary>
     /// Starts the services over <paramref name="servedFolder"/> (content-server files below the platform
-    /// folder) with <paramref name="manifestField"/> (the sign-on field "mf_d", Base64). Port 0 picks a free one.
+    /// folder) with <paramref name="manifestField"/> (the sign-on field "mf_d", Base64; null: none until
+    /// set in the sign-on options). Port 0 picks a free one.
     /// The two HTTP services start side by side; <paramref name="requestLog"/> gets one line per HTTP request.
     /// </summary>
     /// <exception cref="PortUnavailableException">A loopback port could not be opened.</exception>
     /// <exception cref="ArgumentOutOfRangeException">A port is outside 0–65535.</exception>
     /// <exception cref="FormatException">The manifest field is not Base64.</exception>
-    public static LocalServices Start(string servedFolder, string manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0, Action<string>? requestLog = null)
+    public static LocalServices Start(string servedFolder, string? manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0, Action<string>? requestLog = null)
     {
-        var manifest = Convert.FromBase64String(manifestField);
+        var manifest = manifestField == null ? null : Convert.FromBase64String(manifestField);
         var game = new GameServer(IPAddress.Loopback, gamePort);
         var content = Task.Run(() => new ContentServer(servedFolder, baseCount: 2, port: contentPort, loopback: IPAddress.Loopback) { RequestLog = requestLog });
         var signOn = Task.Run(() => new SignOnServer(new SignOnOptions

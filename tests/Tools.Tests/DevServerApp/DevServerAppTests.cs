@@ -7,12 +7,12 @@ using Tools.Tests.ContentBuilder;
 
 namespace Tools.Tests.DevServerApp;
 
-public partial class DevServerAppTests
+public class DevServerAppTests
 {
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     private static (int Code, string Out, string Err) RunMain(params string[] args) => RunMain(new LockedWriter(), args);
 
