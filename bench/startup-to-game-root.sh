@@ -12,15 +12,21 @@ dlls=("$@")
 [ ${#dlls[@]} -gt 0 ] || dlls=(src/Game/bin/Debug/net10.0/Game.dll)
 for d in "${dlls[@]}"; do [ -f "$d" ] || { echo "missing $d (dotnet build src/Game)" >&2; exit 1; }; done
 : "${DISPLAY:?needs a display (Xvfb)}"
+# Windows of parallel runs on one display take turns.
+export GAMEHOST_WINDOW_LOCK="${GAMEHOST_WINDOW_LOCK:-/tmp/gamehost-window-shared.lock}"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cp -r samples "$work/samples"
 declare -A figures
 one() {
+  local out try
+  for try in 1 2 3; do
   rm -rf "$work/storage" "$work/keys"
-  local out
   out=$(GAMEHOST_STORAGE="$work/storage" GAMEHOST_KEYSTORE="$work/keys" GAMEHOST_LANGUAGE=en LIBGL_ALWAYS_SOFTWARE=1 \
     dotnet "$1" --samples "$work/samples" --content-out "$work/content-$2" --quit-after 4 2>&1 || true)
+  # A busy shared display can refuse a window now and then: try again.
+  grep -q 'Failed to open display' <<<"$out" || break
+  done
   grep -Eo 'Root script Game attached after [0-9]+ ms' <<<"$out" | grep -Eo '[0-9]+' | head -1 || { echo "no Game root from $1" >&2; tail -20 <<<"$out" >&2; exit 1; }
 }
 load_before=$(cut -d' ' -f1-3 /proc/loadavg)
