@@ -23,14 +23,18 @@ public sealed class GameOptions
     /// <summary>The package folder to use with real services; null keeps the default.</summary>
     public string? Package { get; private set; }
 
+    /// <summary>True when the usage was asked for (--help, -h); nothing else is read then.</summary>
+    public bool Help { get; private set; }
+
     public const string Usage = """
         usage: Game [--quit-after <seconds>] [--screenshot <file.png>]
                     [--samples <folder>] [--content-out <folder>]
                     [--sso-hosts <host:port;...>] [--package <folder>]
+                    [--help]
         """;
 
     /// <summary>Reads the arguments.</summary>
-    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number.</exception>
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number; the message names the option.</exception>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
@@ -41,7 +45,7 @@ public sealed class GameOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    throw new ArgumentException(name + " needs a value");
+                    throw new ArgumentException(name + ": needs a value");
                 }
                 return args[++i];
             }
@@ -51,7 +55,7 @@ public sealed class GameOptions
                     var text = Value();
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
                     {
-                        throw new ArgumentException("--quit-after takes a number of seconds, not \"" + text + "\"");
+                        throw new ArgumentException("--quit-after: '" + text + "' is not a number of seconds");
                     }
                     o.QuitAfter = s;
                     break;
@@ -70,8 +74,12 @@ public sealed class GameOptions
                 case "--package":
                     o.Package = Value();
                     break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    return o;
                 default:
-                    throw new ArgumentException("unknown option " + name);
+                    throw new ArgumentException("unknown option: " + name);
             }
         }
         return o;

@@ -124,7 +124,7 @@ public static class Lua
             return;
         }
         var go = collider.GameObject;
-        var found = ScriptLibraryHooks.SpriteBounds?.Invoke(go) ?? MergedMeshBounds(go.Transform);
+        var found = ScriptLibraryServices.Current.SpriteBounds?.Invoke(go) ?? MergedMeshBounds(go.Transform);
         if (found is not { } bounds)
         {
             return;
@@ -148,7 +148,7 @@ public static class Lua
         {
             return;
         }
-        var assets = ScriptLibraryHooks.Assets;
+        var assets = ScriptLibraryServices.Current.Assets;
         if (assets == null)
         {
             Logger.LogError("SetUISprite: no resource manager for " + name);
@@ -500,7 +500,7 @@ public static class Lua
         {
             return null;
         }
-        var assets = ScriptLibraryHooks.Assets;
+        var assets = ScriptLibraryServices.Current.Assets;
         if (assets == null)
         {
             Logger.LogError("CreateGoFromRes: no resource manager for " + name);

@@ -29,8 +29,8 @@ public sealed class OpeningDownloadTests : DownloadFixture
         main = new GameObject("Main");
         WebClientTimer.Transport = EngineWebTransport.Instance;
         Application.SetPackageFolder(package.Root);
-        DownloadHooks.InpackUrl = n => Application.PackageUrl + n;
-        DownloadHooks.CdnUrl = () => server!.BaseUrl(CdnIndex);
+        DownloadServices.Current.InpackUrl = n => Application.PackageUrl + n;
+        DownloadServices.Current.CdnUrl = () => server!.BaseUrl(CdnIndex);
     }
 
     public override void Dispose()
@@ -46,8 +46,8 @@ public sealed class OpeningDownloadTests : DownloadFixture
     {
         server ??= new ContentServer(served.Root);
         var bytes = signOnManifest;
-        DownloadHooks.ManifestFromSso = () => bytes;
-        DownloadHooks.ClearManifestFromSso = () => bytes = null;
+        DownloadServices.Current.ManifestFromSso = () => bytes;
+        DownloadServices.Current.ClearManifestFromSso = () => bytes = null;
         opening = main.AddComponent<DownloadOpenningBundles>();
         opening.Host = host;
         opening.PhaseStep += (p, m) => phases.Add((p, m));

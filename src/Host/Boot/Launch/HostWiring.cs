@@ -32,19 +32,29 @@ public static class HostWiring
         UiSetup.Install();
         DownloadSetup.Install();
         Render.RenderSetup.Install();
+        Host.Terrain.TerrainSetup.Install();
         DesktopBridge.Install();
-        LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
-        UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
+        var ui = UiServices.Current;
+        ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
+        ui.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
+        ui.Support = BootSupportDetails.Instance;
+        var downloads = DownloadServices.Current;
+        downloads.CdnUrl = static () => BaseDefine.SERVER_CDN_URL;
+        downloads.ChangeCdnPath = BaseDefine.ChangeCDNPath;
+        downloads.ManifestFromSso = static () => BaseDefine.ManifestFromSSO;
+        downloads.ClearManifestFromSso = static () => BaseDefine.ManifestFromSSO = null;
+        downloads.DownloadHeaderImageUrl = static () => BaseDefine.DownloadHeaderImageURL;
+        downloads.UploadHeaderImageUrl = static () => BaseDefine.UploadHeaderImageURL;
         GameStart.Services.Content = new ResManagerHandOver();
         if (GameStart.Services.Platform is not LaunchPlatform)
         {
             GameStart.Services.Platform = new LaunchPlatform(GameStart.Services.Platform);
         }
-        ScriptLibraryHooks.Assets = ResScriptAssets.Instance;
-        ContentHooks.CdnBaseUrl = static () => BaseDefine.SERVER_CDN_URL;
-        ContentHooks.StartNetwork = StartNetwork;
-        ContentHooks.AttachLuaRoot = AttachLuaRoot;
-        ContentHooks.ClearLocalization = LocalizationManager.Clear;
+        ScriptLibraryServices.Current.Assets = ResScriptAssets.Instance;
+        ContentServices.Current.CdnBaseUrl = static () => BaseDefine.SERVER_CDN_URL;
+        ContentServices.Current.StartNetwork = StartNetwork;
+        ContentServices.Current.AttachLuaRoot = AttachLuaRoot;
+        ContentServices.Current.ClearLocalization = LocalizationManager.Clear;
         if (installed)
         {
             return;

@@ -114,14 +114,14 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     private IEnumerator Run()
     {
         localManifest = host.LocalManifest;
-        var bytes = DownloadHooks.ManifestFromSso();
+        var bytes = DownloadServices.Current.ManifestFromSso();
         if (bytes == null || bytes.Length == 0)
         {
             Raise(Phase.ManifestFail, "No Manifest From SSO");
             yield break;
         }
         Raise(Phase.ManifestSuccess, null);
-        var temp = DownloadHooks.LocalPath(ServerManifestTemp);
+        var temp = DownloadServices.Current.LocalPath(ServerManifestTemp);
         var decode = new DecodeCoroutine(bytes, temp);
         yield return decode;
         string? failure = null;
@@ -145,7 +145,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         finally
         {
             BundleFiles.TryDelete(temp);
-            DownloadHooks.ClearManifestFromSso();
+            DownloadServices.Current.ClearManifestFromSso();
         }
         if (failure != null)
         {
@@ -182,7 +182,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         {
             yield break;
         }
-        var paths = names.ConvertAll(DownloadHooks.LocalPath);
+        var paths = names.ConvertAll(DownloadServices.Current.LocalPath);
         var reasons = new string?[paths.Count];
         var done = 0;
         WorkerPool.Run(() =>
@@ -217,7 +217,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     {
         var server = serverManifest!;
         var local = localManifest!;
-        var locale = LocalePrefix + DownloadHooks.GetLanguage().ToString(CultureInfo.InvariantCulture);
+        var locale = LocalePrefix + DownloadServices.Current.GetLanguage().ToString(CultureInfo.InvariantCulture);
         if (!server.bundleHashMap.ContainsKey(locale))
         {
             locale = LocalePrefix + FallbackLanguage.ToString(CultureInfo.InvariantCulture);
@@ -283,11 +283,11 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         scheduler.Enabled = false;
         var size = string.Format(CultureInfo.InvariantCulture, "{0:#.0}M", requiredKb / 1024f);
         IMessageBoxHandle? box = null;
-        box = DownloadHooks.ShowMessageBox(
-            string.Format(CultureInfo.InvariantCulture, DownloadHooks.GetString("download_res"), size),
+        box = DownloadServices.Current.ShowMessageBox(
+            string.Format(CultureInfo.InvariantCulture, DownloadServices.Current.GetString("download_res"), size),
             [
-                new MessageBoxButton(DownloadHooks.GetString("leave_game"), () => DownloadHooks.AskQuitGame()),
-                new MessageBoxButton(DownloadHooks.GetString("confirm"), () =>
+                new MessageBoxButton(DownloadServices.Current.GetString("leave_game"), () => DownloadServices.Current.AskQuitGame()),
+                new MessageBoxButton(DownloadServices.Current.GetString("confirm"), () =>
                 {
                     if (IsAlive(this))
                     {
@@ -349,7 +349,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
 
     private void OnFullManifest()
     {
-        var path = DownloadHooks.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix);
+        var path = DownloadServices.Current.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix);
         var full = FullManifest.Read(path) ?? new FullManifest();
         BundleFiles.TryDelete(path);
         if (full.MatchTo(serverManifest!))
@@ -359,9 +359,9 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             return;
         }
         fullManifest = null;
-        DownloadHooks.ShowMessageBox(
-            DownloadHooks.GetString("manifest_not_match"),
-            [new MessageBoxButton(DownloadHooks.GetString("ok"), () => DownloadHooks.QuitGame())],
+        DownloadServices.Current.ShowMessageBox(
+            DownloadServices.Current.GetString("manifest_not_match"),
+            [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())],
             showContact: true,
             countdown: 0);
     }
