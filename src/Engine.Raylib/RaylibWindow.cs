@@ -87,8 +87,12 @@ public sealed unsafe class RaylibWindow : IDisposable
     public void CaptureNextFrame(string? pngPath)
     {
         screenshotPath = pngPath;
+        ScreenshotWritten = false;
         RenderPasses.Add(ScreenshotPass, RenderPasses.Screenshot, CaptureOnce);
     }
+
+    /// <summary>True once the PNG asked for by the last <see cref="CaptureNextFrame"/> was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
 
     /// <summary>Runs frames until the window closes or the engine quits.</summary>
     public void Run()
@@ -136,21 +140,38 @@ public sealed unsafe class RaylibWindow : IDisposable
             LastCapture = pixels;
             if (screenshotPath != null)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-                if (!string.IsNullOrEmpty(dir))
-                {
-                    Directory.CreateDirectory(dir);
-                }
-                if (!Raylib_cs.Raylib.ExportImage(image, screenshotPath))
-                {
-                    LogSink.Write(LogLevel.Error, $"Could not write screenshot {screenshotPath}.");
-                }
+                ScreenshotWritten = WriteScreenshot(image, screenshotPath);
             }
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    private static bool WriteScreenshot(Raylib_cs.Image image, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(dir);
+                LogSink.Write(LogLevel.Info, $"Created folder {dir} for the screenshot.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LogSink.Write(LogLevel.Error, $"Could not write screenshot {path}: {e.Message}");
+            return false;
+        }
+        // raylib picks the format by extension and answers true for some it does not write.
+        if (!Raylib_cs.Raylib.ExportImage(image, path) || !File.Exists(path))
+        {
+            LogSink.Write(LogLevel.Error, $"Could not write screenshot {path}.");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Closes the window; the engine falls back to a null device.</summary>

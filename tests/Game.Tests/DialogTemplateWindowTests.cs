@@ -10,7 +10,7 @@ using Host.Ui;
 namespace Game.Tests;
 
 /// <summary>The shipped dialog templates, loaded from the built bundle, drawn in a real window.</summary>
-public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<SampleContentTests.BuiltSamples>
+public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<SampleContentTests.BuiltSamples>, IClassFixture<WindowTesting.DisplayNotice>
 {
     private const int W = 1280;
     private const int H = 720;

@@ -5,7 +5,7 @@ namespace Game.Tests;
 /// root, the game server's answer on screen, and a second start after a script change that takes
 /// the patch route.
 /// </summary>
-public sealed class EndToEndTests : IDisposable
+public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
     private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
@@ -27,10 +27,10 @@ public sealed class EndToEndTests : IDisposable
         }
     }
 
-    private GameRun Run(string shot) => GameRun.Start(work, RunLimit,
+    private GameRun Run(string shot, string quitAfter = "6") => GameRun.Start(work, RunLimit,
         "--samples", Path.Combine(work, "samples"),
         "--content-out", Path.Combine(work, "content"),
-        "--quit-after", "6",
+        "--quit-after", quitAfter,
         "--screenshot", shot);
 
     [WindowFact]
@@ -91,9 +91,13 @@ public sealed class EndToEndTests : IDisposable
     [WindowFact]
     public void A_damaged_script_or_login_bundle_is_replaced_and_the_same_run_reaches_the_game_server()
     {
-        var first = Run(Path.Combine(work, "first.png"));
+        // The screenshot's missing folder is made, and said.
+        var firstShot = Path.Combine(work, "shots", "first.png");
+        var first = Run(firstShot);
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.True(first.Find("Game server answered: Welcome, ") >= 0, first.Output);
+        Assert.True(first.Find("Created folder " + Path.GetDirectoryName(firstShot)) >= 0, first.Output);
+        Assert.True(first.Find("Screenshot saved: " + firstShot) >= 0 && File.Exists(firstShot), first.Output);
 
         // The downloaded script bundle: fetched again from the content server.
         Flip(Path.Combine(work, "storage", "lua_game"));
@@ -116,6 +120,12 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(login.Find("Game server answered: Welcome, ", scene) > scene, login.Output);
         Assert.Equal(-1, login.Find("Download required bundle: login"));
         CheckLoginScreen(Png.Read(Path.Combine(work, "login.png")));
+
+        // A screenshot that cannot be written (its folder would be inside a file) is an error, not "saved".
+        var unwritable = Run(Path.Combine(work, "samples", "bundles.json", "x.png"), quitAfter: "0");
+        Assert.True(unwritable.ExitCode == 1, unwritable.Output);
+        Assert.True(unwritable.Find("Error: Could not write screenshot") >= 0, unwritable.Output);
+        Assert.DoesNotContain("Screenshot saved", unwritable.Output);
     }
 
     // Ten bytes inverted in the middle of the file, its size unchanged.

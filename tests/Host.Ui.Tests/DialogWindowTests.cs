@@ -8,7 +8,7 @@ using Engine.UI;
 namespace Host.Ui.Tests;
 
 /// <summary>Two stacked message boxes and a toast in a real window; the screenshot is checked.</summary>
-public class DialogWindowTests : IDisposable
+public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private const int W = 640;
     private const int H = 480;

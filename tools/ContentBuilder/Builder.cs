@@ -43,6 +43,13 @@ public sealed class Builder
         this.options = options;
     }
 
+    private static bool IsInside(string path, string folder)
+    {
+        var f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
+        var p = Path.TrimEndingDirectorySeparator(path) + Path.DirectorySeparatorChar;
+        return p.StartsWith(f, StringComparison.Ordinal);
+    }
+
     /// <summary>Builds everything into the output folder.</summary>
     /// <exception cref="ContentBuildException">The layout or a source file is unusable; nothing is half-published in the manifests.</exception>
     /// <exception cref="IOException">A file cannot be read or written.</exception>
@@ -54,6 +61,16 @@ public sealed class Builder
         if (previous != null && string.Equals(Path.TrimEndingDirectorySeparator(previous), Path.TrimEndingDirectorySeparator(output), StringComparison.Ordinal))
         {
             throw new ContentBuildException("The previous build must not be the output folder: " + output);
+        }
+        // A patch base that is not there would silently give a build without patches.
+        if (previous != null && !Directory.Exists(previous))
+        {
+            throw new ContentBuildException("The previous build folder does not exist: " + previous);
+        }
+        // Output inside the source would be read back as content by the next build.
+        if (IsInside(output, source))
+        {
+            throw new ContentBuildException("The output folder must not be inside the source folder: " + output);
         }
         var layout = BuildLayout.Read(source);
         var bundleDir = Fresh(output, BundlesFolder);

@@ -17,7 +17,12 @@ public sealed class RenderPassesTests : IDisposable
 
     public RenderPassesTests() => EngineLoop.Reset();
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        // The installed renderer swaps the labels' metrics; later label tests need the stand-in ones.
+        UIRenderer.Reset();
+    }
 
     private void AddNamed(string name, int order) => RenderPasses.Add(name, order, () => ran.Add(name));
 
