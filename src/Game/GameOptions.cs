@@ -35,7 +35,24 @@ public sealed class GameOptions
 
     /// <summary>Reads the arguments.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number; the message names the option.</exception>
-    public static GameOptions Parse(IReadOnlyList<string> args)
+    public static GameOptions Parse(IReadOnlyList<string> args) =>
+        Parse(args, Environment.GetEnvironmentVariable(Engine.Platform.Application.PackageVariable));
+
+    /// <summary>Reads the arguments; <paramref name="packageVariable"/> is the package folder the environment names, if any.</summary>
+    /// <exception cref="ArgumentException">As <see cref="Parse(IReadOnlyList{string})"/>.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args, string? packageVariable)
+    {
+        var o = ParseArguments(args);
+        // Real services come without the local build, so nothing else would give the login
+        // screen its packaged bundles on a fresh storage folder.
+        if (o.SsoHosts != null && o.Package == null && string.IsNullOrEmpty(packageVariable))
+        {
+            throw new ArgumentException("--sso-hosts: needs --package <folder> as well (the folder with \"manifest_in\" and the packaged bundles, such as a content build's \"package\" folder)");
+        }
+        return o;
+    }
+
+    private static GameOptions ParseArguments(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
         for (var i = 0; i < args.Count; i++)

@@ -26,6 +26,24 @@ public sealed class GameOptionsTests
     public void Bad_arguments_are_refused(params string[] args) => Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
 
     [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("/opt/game/package", true)]
+    public void Real_services_without_a_package_folder_are_refused_unless_the_environment_names_one(string? variable, bool accepted)
+    {
+        string[] args = ["--sso-hosts", "h:1"];
+        if (accepted)
+        {
+            Assert.Equal("h:1", GameOptions.Parse(args, variable).SsoHosts);
+        }
+        else
+        {
+            Assert.StartsWith("--sso-hosts: needs --package", Assert.Throws<ArgumentException>(() => GameOptions.Parse(args, variable)).Message, StringComparison.Ordinal);
+        }
+        Assert.Equal("p", GameOptions.Parse([.. args, "--package", "p"], variable).Package);
+    }
+
+    [Theory]
     [InlineData("unknown option: --fullscreen", "--fullscreen")]
     [InlineData("unknown option: -x", "--quit-after", "1", "-x")]
     [InlineData("--quit-after: 'soon' is not a number of seconds", "--quit-after", "soon")]

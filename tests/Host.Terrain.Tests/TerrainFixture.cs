@@ -83,11 +83,12 @@ public abstract class TerrainFixture : IDisposable
     }
 
     /// <summary>A terrain window with ground and grid meshes and a manager, as the map scene carries them.</summary>
-    protected static (MyTerrain Terrain, TerrainManager Manager) Window(string name = "Terrain")
+    protected static (MyTerrain Terrain, TerrainManager Manager) Window(string lua = "")
     {
-        var root = new GameObject(name);
+        var root = new GameObject("Terrain");
         root.SetActive(false);
         var terrain = root.AddComponent<MyTerrain>();
+        terrain.lua = lua;
         var ground = new GameObject("Ground");
         ground.Transform.SetParent(root.Transform, false);
         terrain.groundMesh = ground.AddComponent<TerrainGroundMesh>();

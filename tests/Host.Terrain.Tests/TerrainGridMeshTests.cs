@@ -109,6 +109,35 @@ public class TerrainGridMeshTests : TerrainFixture
     }
 
     [Fact]
+    public void TheGridCoversBuildableVisibleCellsTheScriptsLeaveFreeOutsideTheInnerSquare()
+    {
+        using var scripts = new ScriptScope(("terrain/window", """
+            return { IsIntersect = function(self, x, z) return x % 2 == 0 end }
+            """));
+        MainGrid(40, 40, (_, _) => TerrainMapData.GroundWord);
+        TerrainMapData.Data![21, 5] = 0x7C3; // raised: not buildable
+        TerrainMapData.Data![23, 5] = 0x7A2; // road: not buildable
+        TerrainMapData.Data![25, 5] = 0x7A1; // decorated: buildable
+        var (terrain, _) = Window("terrain/window");
+        terrain.gridMesh!.GameObject.EnsureComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Transparent"));
+        terrain.Initiate(20, 0, 0, 10, 0.5f); // inner square 10..29 × 10..29
+        terrain.SetScale(1f, 25f, 5f);        // window x 20..29, z 0..9
+        terrain.ActiveGrids();
+        var grid = terrain.gridMesh;
+        Assert.Equal(TerrainGridMesh.Status.FadeIn, grid.CurrentStatus);
+        Assert.Equal(5 * 10 - 2, grid.QuadCount);
+        // Corners sit at the cell's height relative to the terrain object, texture coordinates count cells.
+        var v = grid.SharedMesh!.Vertices;
+        Assert.Equal(new Vector3(21f - 25f, 0f, 0f - 5f), v[0]);
+        Assert.Equal(new Vector2(1f, 0f), grid.SharedMesh.Uv[0]);
+
+        terrain.SetScale(1f, 25f, 15f); // window z 10..19: inside the inner square
+        EngineLoop.Tick(0.016f);
+        Assert.Equal(0, grid.QuadCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void AMiniMapNarrowerThanTheWindowBoundsTheGrid()
     {
         var (terrain, manager) = Window();

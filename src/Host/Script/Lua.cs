@@ -394,8 +394,15 @@ public static class Lua
         }
     }
 
-    /// <summary>True when the directory exists.</summary>
-    public static bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
+    /// <summary>
+    /// True when the directory exists inside the storage folder (the folder itself included); false
+    /// for any path outside it, so a script learns nothing about the rest of the disk.
+    /// </summary>
+    public static bool DirectoryExists(string? path)
+    {
+        var full = StoragePath.Confine(path, allowRoot: true, out _);
+        return full != null && Directory.Exists(full);
+    }
 
     /// <summary>The SHA-256 digest of the text's UTF-8 bytes as 64 lower-case hexadecimal digits.</summary>
     public static string GetSHA256Hash(string? text) =>

@@ -83,6 +83,7 @@ public sealed class LuaManager
         }
         state = State.InitLuaState;
         Logger.Log("Start init LuaState");
+        mainState.CallLimit = ScriptSettings.CallLimit();
         LuaBindings.BindAll(new LuaBinder(mainState));
         // Completion is reported at the start of the next frame, as an asynchronous binding would;
         // a restart in between makes it stale.

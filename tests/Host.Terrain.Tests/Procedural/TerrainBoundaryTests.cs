@@ -32,8 +32,7 @@ public class TerrainBoundaryTests
     private static BoundaryCoroutine Build(TerrainFixture f, Func<float, float, float> heights, params StringBytes[] outlines)
     {
         var b = Builder(f, heights);
-        typeof(BoundaryCoroutine).GetField("outlines", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(b, outlines);
+        b.outlines = outlines;
         b.Work();
         return b;
     }

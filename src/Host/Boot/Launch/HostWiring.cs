@@ -16,7 +16,7 @@ namespace Host.Boot.Launch;
 /// <summary>
 /// Connects the subsystems for a real run: the boot object's hand-over, the resource manager's
 /// hooks (network, root script), the dialog templates and text tables from the bundles, the
-/// script library's assets, the phone bridge and the scripts' logger. Main thread, once, before
+/// script library's assets and the phone bridge. Main thread, once, before
 /// the launch scene starts.
 /// </summary>
 public static class HostWiring
@@ -60,7 +60,6 @@ public static class HostWiring
             return;
         }
         installed = true;
-        LuaBindings.Register("Core", static b => b.AddStaticClass(typeof(Logger)));
         SceneManager.SceneLoaded += static name => Logger.Log("Scene loaded: " + name);
     }
 

@@ -32,7 +32,7 @@ public sealed class BoundaryCoroutine : CustomYieldInstruction
     private float subdivideThreshold;
     private float lowHeight;
     private float highHeight;
-    private StringBytes?[] outlines = [];
+    internal StringBytes?[] outlines = [];
     private Color bandColor = Color.white;
     private Terrian? terrain;
     private ITerrainMesh? groundMesh;

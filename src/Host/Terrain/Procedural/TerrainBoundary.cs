@@ -152,7 +152,7 @@ public sealed class TerrainBoundary : Behaviour
         }
     }
 
-    private void Upload(BoundaryCoroutine b)
+    internal void Upload(BoundaryCoroutine b)
     {
         if (ribbonMesh != null)
         {

@@ -78,6 +78,9 @@ public sealed class TerrianMesh : DynamicMesh, ITerrainMesh
     /// <summary>True when the last build reused the one before.</summary>
     public bool ReusedPrevious => reusePrevious;
 
+    /// <summary>The next build starts from scratch, as after a zoom change.</summary>
+    internal void ForgetPrevious() => cellSize = 0f;
+
     public override void OnInitiate()
     {
         vertexStride = divisions * (cols + 1);
