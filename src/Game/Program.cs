@@ -15,7 +15,7 @@ namespace Game;
 /// Opens the window, runs the frame loop and starts the launch scene. Without real service
 /// addresses it first builds the sample content and starts the local services on loopback.
 /// Exit codes: 0 done, 1 content or services failed or the screenshot not written, 2 bad
-/// arguments, 3 no window.
+/// arguments, 3 no window, 4 the storage folder cannot be written.
 /// </summary>
 public static class Program
 {
@@ -45,18 +45,33 @@ public static class Program
         }
         using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
         Logger.Log("Game host starting");
+        var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
+        var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
+        // The local services start on a worker while the window opens: the web server's first start takes a moment.
+        var early = external ? null : EmbeddedServices.StartEarly(EmbeddedContent.ServedFolderIn(output));
         // The window first: without a display nothing else is worth starting.
         if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
         {
             Console.Error.WriteLine("No window: " + reason);
+            Release(early);
             return 3;
         }
         EmbeddedServices? services = null;
         using (window)
         {
+            // Nothing works without the storage folder (downloads, manifests, settings, ids):
+            // say so on screen instead of a black window.
+            var storage = Application.StorageFolder;
+            if (!StorageCheck.CanWrite(storage, out var why))
+            {
+                Logger.LogError("The storage folder cannot be written: " + storage + " (" + why + ")");
+                SetUpDrawing();
+                StorageCheck.Show(storage);
+                RunFrames(window!, options);
+                return 4;
+            }
             try
             {
-                var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
                 if (options.SsoHosts != null)
                 {
                     Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
@@ -65,9 +80,9 @@ public static class Program
                 {
                     Application.SetPackageFolder(options.Package);
                 }
-                if (!external)
+                if (early != null)
                 {
-                    services = StartLocal(options);
+                    services = StartLocal(options, output, early);
                     if (services == null)
                     {
                         return 1;
@@ -96,21 +111,37 @@ public static class Program
             || settings.GetFloat(LocalServicesKey, 1f) == 0f;
     }
 
-    private static EmbeddedServices? StartLocal(GameOptions options)
+    // Waits for the services started early and gives up on them when anything else fails.
+    private static void Release(Task<EmbeddedServices>? early)
+    {
+        try
+        {
+            early?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // They never started; nothing to stop.
+        }
+    }
+
+    private static EmbeddedServices? StartLocal(GameOptions options, string output, Task<EmbeddedServices> early)
     {
         var samples = options.Samples ?? EmbeddedContent.FindSamples(AppContext.BaseDirectory) ?? EmbeddedContent.FindSamples(Environment.CurrentDirectory);
         if (samples == null)
         {
             Console.Error.WriteLine("No sample content found (a \"samples\" folder with bundles.json); give --samples <folder>.");
+            Release(early);
             return null;
         }
-        var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
         try
         {
             var watch = Stopwatch.StartNew();
             var content = EmbeddedContent.Ensure(samples, output, static line => Logger.Log(line));
             Logger.Log("Sample content ready in " + watch.ElapsedMilliseconds + " ms");
-            var services = EmbeddedServices.Start(content);
+            watch.Restart();
+            var services = early.GetAwaiter().GetResult();
+            Logger.Log("Local services ready after a further " + watch.ElapsedMilliseconds + " ms");
+            services.Serve(content);
             services.PointSettings();
             // Only now: the platform folder comes from the addresses' state, which reads the settings once.
             content.Publish(BaseDefine.PLATFROM_FOLDER);
@@ -121,12 +152,15 @@ public static class Program
         catch (Exception e) when (e is ContentBuilder.ContentBuildException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FormatException)
         {
             Console.Error.WriteLine("Local services not started: " + e.Message);
+            if (e is not System.Net.Sockets.SocketException)
+            {
+                Release(early);
+            }
             return null;
         }
     }
 
-    // False when the screenshot asked for could not be written.
-    private static bool Run(RaylibWindow window, GameOptions options)
+    private static void SetUpDrawing()
     {
         var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
         if (File.Exists(font))
@@ -137,9 +171,22 @@ public static class Program
         // Symbols the built-in font lacks (Chinese, Japanese, Korean) come from the fallback font.
         var fallback = Path.Combine(AppContext.BaseDirectory, "fonts", "DroidSansFallbackFull.ttf");
         UIRenderer.Install(new RaylibGlyphRasterizer(), File.Exists(fallback) ? [File.ReadAllBytes(fallback)] : []);
+    }
+
+    // False when the screenshot asked for could not be written.
+    private static bool Run(RaylibWindow window, GameOptions options)
+    {
+        SetUpDrawing();
         HostWiring.Install();
         Logger.Log("Launch scene started");
         new GameObject("Initial").AddComponent<Initial>();
+        return RunFrames(window, options);
+    }
+
+    // Frames until the window closes, the game quits or the time is up; then the screenshot.
+    // False when the screenshot asked for could not be written.
+    private static bool RunFrames(RaylibWindow window, GameOptions options)
+    {
         var clock = Stopwatch.StartNew();
         while (!window.ShouldClose && !Application.IsQuitRequested)
         {
