@@ -30,7 +30,9 @@ public static unsafe class DisplayProbe
             {
                 return false;
             }
+#pragma warning disable RS0030 // a short pause between probes before the window opens; no frame runs yet
             Thread.Sleep(100);
+#pragma warning restore RS0030
         }
     }
 

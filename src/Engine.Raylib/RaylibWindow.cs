@@ -18,8 +18,10 @@ public sealed unsafe class RaylibWindow : IDisposable
     public const float MaxFrameTime = 0.1f;
 
     private static bool open;
+    /// <summary>Name of the pass that captures the frame after everything has drawn.</summary>
+    public const string ScreenshotPass = "Screenshot";
+
     private string? screenshotPath;
-    private bool captureRequested;
     private bool disposed;
 
     private RaylibWindow(RaylibGraphicsDevice device)
@@ -84,17 +86,27 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// <summary>Saves the next frame to <paramref name="pngPath"/> (null: only keep it in <see cref="LastCapture"/>).</summary>
     public void CaptureNextFrame(string? pngPath)
     {
-        captureRequested = true;
         screenshotPath = pngPath;
+        ScreenshotWritten = false;
+        RenderPasses.Add(ScreenshotPass, RenderPasses.Screenshot, CaptureOnce);
     }
+
+    /// <summary>True once the PNG asked for by the last <see cref="CaptureNextFrame"/> was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
 
     /// <summary>Runs frames until the window closes or the engine quits.</summary>
     public void Run()
     {
         while (!ShouldClose)
         {
-            RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
+            RunFrame();
         }
+    }
+
+    /// <summary>One displayed frame stepped by the time the last one took (at most <see cref="MaxFrameTime"/>).</summary>
+    public void RunFrame()
+    {
+        RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
     }
 
     /// <summary>One displayed frame: engine update and rendering of <paramref name="deltaTime"/> seconds, then present.</summary>
@@ -106,12 +118,14 @@ public sealed unsafe class RaylibWindow : IDisposable
         RaylibInput.Poll();
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
-        if (captureRequested)
-        {
-            captureRequested = false;
-            Capture();
-        }
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void CaptureOnce()
+    {
+        RenderPasses.Remove(ScreenshotPass);
+        Device.RestoreScreen();
+        Capture();
     }
 
     private void Capture()
@@ -126,21 +140,38 @@ public sealed unsafe class RaylibWindow : IDisposable
             LastCapture = pixels;
             if (screenshotPath != null)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-                if (!string.IsNullOrEmpty(dir))
-                {
-                    Directory.CreateDirectory(dir);
-                }
-                if (!Raylib_cs.Raylib.ExportImage(image, screenshotPath))
-                {
-                    LogSink.Write(LogLevel.Error, $"Could not write screenshot {screenshotPath}.");
-                }
+                ScreenshotWritten = WriteScreenshot(image, screenshotPath);
             }
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    private static bool WriteScreenshot(Raylib_cs.Image image, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                Directory.CreateDirectory(dir);
+                LogSink.Write(LogLevel.Info, $"Created folder {dir} for the screenshot.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LogSink.Write(LogLevel.Error, $"Could not write screenshot {path}: {e.Message}");
+            return false;
+        }
+        // raylib picks the format by extension and answers true for some it does not write.
+        if (!Raylib_cs.Raylib.ExportImage(image, path) || !File.Exists(path))
+        {
+            LogSink.Write(LogLevel.Error, $"Could not write screenshot {path}.");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Closes the window; the engine falls back to a null device.</summary>
@@ -151,7 +182,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             return;
         }
         disposed = true;
-        EngineLoop.Render = null;
+        RenderPasses.Clear();
         // Shaders keep their definitions; their programs belonged to this context and are made again
         // on the next device.
         Graphics.Reset(new NullGraphicsDevice());

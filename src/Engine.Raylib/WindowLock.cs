@@ -30,7 +30,9 @@ internal static class WindowLock
             }
             catch (IOException) when (DateTime.UtcNow < deadline)
             {
+#pragma warning disable RS0030 // polls a lock file of another process before the window opens; no frame runs yet
                 Thread.Sleep(50);
+#pragma warning restore RS0030
             }
             catch (IOException e)
             {

@@ -23,15 +23,36 @@ public sealed class GameOptions
     /// <summary>The package folder to use with real services; null keeps the default.</summary>
     public string? Package { get; private set; }
 
+    /// <summary>True when the usage was asked for (--help, -h); nothing else is read then.</summary>
+    public bool Help { get; private set; }
+
     public const string Usage = """
         usage: Game [--quit-after <seconds>] [--screenshot <file.png>]
                     [--samples <folder>] [--content-out <folder>]
                     [--sso-hosts <host:port;...>] [--package <folder>]
+                    [--help]
         """;
 
     /// <summary>Reads the arguments.</summary>
-    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number.</exception>
-    public static GameOptions Parse(IReadOnlyList<string> args)
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a bad number; the message names the option.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args) =>
+        Parse(args, Environment.GetEnvironmentVariable(Engine.Platform.Application.PackageVariable));
+
+    /// <summary>Reads the arguments; <paramref name="packageVariable"/> is the package folder the environment names, if any.</summary>
+    /// <exception cref="ArgumentException">As <see cref="Parse(IReadOnlyList{string})"/>.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args, string? packageVariable)
+    {
+        var o = ParseArguments(args);
+        // Real services come without the local build, so nothing else would give the login
+        // screen its packaged bundles on a fresh storage folder.
+        if (o.SsoHosts != null && o.Package == null && string.IsNullOrEmpty(packageVariable))
+        {
+            throw new ArgumentException("--sso-hosts: needs --package <folder> as well (the folder with \"manifest_in\" and the packaged bundles, such as a content build's \"package\" folder)");
+        }
+        return o;
+    }
+
+    private static GameOptions ParseArguments(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
         for (var i = 0; i < args.Count; i++)
@@ -41,7 +62,7 @@ public sealed class GameOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    throw new ArgumentException(name + " needs a value");
+                    throw new ArgumentException(name + ": needs a value");
                 }
                 return args[++i];
             }
@@ -51,7 +72,7 @@ public sealed class GameOptions
                     var text = Value();
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
                     {
-                        throw new ArgumentException("--quit-after takes a number of seconds, not \"" + text + "\"");
+                        throw new ArgumentException("--quit-after: '" + text + "' is not a number of seconds");
                     }
                     o.QuitAfter = s;
                     break;
@@ -70,8 +91,12 @@ public sealed class GameOptions
                 case "--package":
                     o.Package = Value();
                     break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    return o;
                 default:
-                    throw new ArgumentException("unknown option " + name);
+                    throw new ArgumentException("unknown option: " + name);
             }
         }
         return o;

@@ -14,7 +14,8 @@ namespace Game;
 /// <summary>
 /// Opens the window, runs the frame loop and starts the launch scene. Without real service
 /// addresses it first builds the sample content and starts the local services on loopback.
-/// Exit codes: 0 done, 1 content or services failed, 2 bad arguments, 3 no window.
+/// Exit codes: 0 done, 1 content or services failed or the screenshot not written, 2 bad
+/// arguments, 3 no window.
 /// </summary>
 public static class Program
 {
@@ -37,6 +38,11 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
         using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
         Logger.Log("Game host starting");
         // The window first: without a display nothing else is worth starting.
@@ -50,7 +56,7 @@ public static class Program
         {
             try
             {
-                var external = options.SsoHosts != null || Settings.GetString(LocalServicesKey, "1") == "0";
+                var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
                 if (options.SsoHosts != null)
                 {
                     Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
@@ -67,7 +73,10 @@ public static class Program
                         return 1;
                     }
                 }
-                Run(window!, options);
+                if (!Run(window!, options))
+                {
+                    return 1;
+                }
             }
             finally
             {
@@ -76,6 +85,15 @@ public static class Program
         }
         Logger.Log("Game host stopped");
         return 0;
+    }
+
+    /// <summary>True when the settings turn the local services off: "cfg.LocalServices" is 0, as a number or as text.</summary>
+    public static bool LocalServicesOff(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetString(LocalServicesKey, "1").Trim() == "0"
+            || settings.GetInt(LocalServicesKey, 1) == 0
+            || settings.GetFloat(LocalServicesKey, 1f) == 0f;
     }
 
     private static EmbeddedServices? StartLocal(GameOptions options)
@@ -107,7 +125,8 @@ public static class Program
         }
     }
 
-    private static void Run(RaylibWindow window, GameOptions options)
+    // False when the screenshot asked for could not be written.
+    private static bool Run(RaylibWindow window, GameOptions options)
     {
         var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
         if (File.Exists(font))
@@ -128,14 +147,20 @@ public static class Program
             {
                 break;
             }
-            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            window.RunFrame();
         }
         if (options.Screenshot != null)
         {
             window.CaptureNextFrame(options.Screenshot);
-            window.RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), RaylibWindow.MaxFrameTime));
+            window.RunFrame();
+            if (!window.ScreenshotWritten)
+            {
+                EngineLoop.SendApplicationQuit();
+                return false;
+            }
             Logger.Log("Screenshot saved: " + options.Screenshot);
         }
         EngineLoop.SendApplicationQuit();
+        return true;
     }
 }

@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace Engine.Raylib.Tests;
 
 /// <summary>Draws a small scene in a real window (software GL under Xvfb) and checks the screenshot.</summary>
-public class WindowSceneTests
+public class WindowSceneTests : IClassFixture<WindowTesting.DisplayNotice>
 {
     private const int Width = 320;
     private const int Height = 240;

@@ -10,7 +10,7 @@ using Host.Ui;
 namespace Game.Tests;
 
 /// <summary>The shipped dialog templates, loaded from the built bundle, drawn in a real window.</summary>
-public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<SampleContentTests.BuiltSamples>
+public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<SampleContentTests.BuiltSamples>, IClassFixture<WindowTesting.DisplayNotice>
 {
     private const int W = 1280;
     private const int H = 720;
@@ -31,7 +31,7 @@ public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<Sampl
         UIRenderer.Reset();
         AssetBundle.UnloadAllAssetBundles(false);
         UICommon.Reset();
-        UICommon.TemplateSource = static _ => null;
+        UiServices.Current.TemplateSource = static _ => null;
         EngineLoop.Reset();
         Application.SetStorageFolder(null);
         Settings.Reopen();
@@ -56,7 +56,7 @@ public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<Sampl
             UIRenderer.Install(new RaylibGlyphRasterizer(), File.ReadAllBytes(Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
             var bundle = AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, "global_p"));
             Assert.NotNull(bundle);
-            UICommon.TemplateSource = name => bundle!.LoadAsset(name, typeof(GameObject)) as GameObject;
+            UiServices.Current.TemplateSource = name => bundle!.LoadAsset(name, typeof(GameObject)) as GameObject;
             WhiteBackdrop();
 
             UICommon.ShowMessageBox("Download failed", "Retry", null);

@@ -5,7 +5,7 @@ namespace Game.Tests;
 /// root, the game server's answer on screen, and a second start after a script change that takes
 /// the patch route.
 /// </summary>
-public sealed class EndToEndTests : IDisposable
+public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
     private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
@@ -27,10 +27,10 @@ public sealed class EndToEndTests : IDisposable
         }
     }
 
-    private GameRun Run(string shot) => GameRun.Start(work, RunLimit,
+    private GameRun Run(string shot, string quitAfter = "6") => GameRun.Start(work, RunLimit,
         "--samples", Path.Combine(work, "samples"),
         "--content-out", Path.Combine(work, "content"),
-        "--quit-after", "6",
+        "--quit-after", quitAfter,
         "--screenshot", shot);
 
     [WindowFact]
@@ -86,6 +86,57 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(second.Find("Game server answered: Welcome, ", root) > root, second.Output);
         // Only the changed bundle moved; the package copies stayed.
         Assert.Equal(-1, second.Find("Download required bundle: login"));
+    }
+
+    [WindowFact]
+    public void A_damaged_script_or_login_bundle_is_replaced_and_the_same_run_reaches_the_game_server()
+    {
+        // The screenshot's missing folder is made, and said.
+        var firstShot = Path.Combine(work, "shots", "first.png");
+        var first = Run(firstShot);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.True(first.Find("Game server answered: Welcome, ") >= 0, first.Output);
+        Assert.True(first.Find("Created folder " + Path.GetDirectoryName(firstShot)) >= 0, first.Output);
+        Assert.True(first.Find("Screenshot saved: " + firstShot) >= 0 && File.Exists(firstShot), first.Output);
+
+        // The downloaded script bundle: fetched again from the content server.
+        Flip(Path.Combine(work, "storage", "lua_game"));
+        var scripts = Run(Path.Combine(work, "scripts.png"));
+        Assert.True(scripts.ExitCode == 0, scripts.Output);
+        var damaged = scripts.Find("Error: Bundle lua_game is damaged (");
+        var fetched = scripts.Find("Download required bundle: lua_game");
+        var root = scripts.Find("Game root started, scripts version 1");
+        Assert.True(damaged >= 0 && fetched > damaged && root > fetched, scripts.Output);
+        Assert.True(scripts.Find("Game server answered: Welcome, ", root) > root, scripts.Output);
+
+        // The packaged login bundle: its package copy takes its place before the login scene.
+        Flip(Path.Combine(work, "storage", "login"));
+        var login = Run(Path.Combine(work, "login.png"));
+        Assert.True(login.ExitCode == 0, login.Output);
+        var loginDamaged = login.Find("Error: Bundle login is damaged (");
+        var scene = login.Find("Scene loaded: Login");
+        Assert.True(loginDamaged >= 0 && scene > loginDamaged, login.Output);
+        Assert.Equal(1, login.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
+        Assert.True(login.Find("Game server answered: Welcome, ", scene) > scene, login.Output);
+        Assert.Equal(-1, login.Find("Download required bundle: login"));
+        CheckLoginScreen(Png.Read(Path.Combine(work, "login.png")));
+
+        // A screenshot that cannot be written (its folder would be inside a file) is an error, not "saved".
+        var unwritable = Run(Path.Combine(work, "samples", "bundles.json", "x.png"), quitAfter: "0");
+        Assert.True(unwritable.ExitCode == 1, unwritable.Output);
+        Assert.True(unwritable.Find("Error: Could not write screenshot") >= 0, unwritable.Output);
+        Assert.DoesNotContain("Screenshot saved", unwritable.Output);
+    }
+
+    // Ten bytes inverted in the middle of the file, its size unchanged.
+    private static void Flip(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        for (var i = 0; i < 10; i++)
+        {
+            bytes[(bytes.Length / 2) + i] ^= 0xFF;
+        }
+        File.WriteAllBytes(path, bytes);
     }
 
     private static void CheckLoginScreen(Png png)

@@ -30,7 +30,7 @@ public sealed partial class SampleContentTests : IDisposable, IClassFixture<Samp
         EngineLoop.Reset();
         AssetBundle.UnloadAllAssetBundles(false);
         UICommon.Reset();
-        UICommon.TemplateSource = static _ => null;
+        UiServices.Current.TemplateSource = static _ => null;
         Application.SetStorageFolder(null);
         Settings.Reopen();
         try
@@ -87,7 +87,7 @@ public sealed partial class SampleContentTests : IDisposable, IClassFixture<Samp
     {
         var bundle = AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, "global_p"));
         Assert.NotNull(bundle);
-        UICommon.TemplateSource = name => bundle!.LoadAsset(name, typeof(GameObject)) as GameObject;
+        UiServices.Current.TemplateSource = name => bundle!.LoadAsset(name, typeof(GameObject)) as GameObject;
         return bundle!;
     }
 

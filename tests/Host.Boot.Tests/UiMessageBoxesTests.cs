@@ -14,7 +14,7 @@ public sealed class UiMessageBoxesTests : IDisposable
         EngineLoop.Reset();
         UICommon.Reset();
         LocalizationManager.Clear();
-        LocalizationManager.TableSource = name => name == "string_en.txt"
+        UiServices.Current.TableSource = name => name == "string_en.txt"
             ? """[["connect_fail","Could not connect"],["retry","Retry"],["leave_game","Leave"],["Contact_Official","Contact us"]]"""
             : null;
         var holder = new GameObject("templates");
@@ -22,15 +22,15 @@ public sealed class UiMessageBoxesTests : IDisposable
         holder.SetActive(false);
         var template = BuildBox();
         template.Transform.SetParent(holder.Transform, false);
-        UICommon.TemplateSource = name => name == "MessageBox.prefab" ? template : null;
+        UiServices.Current.TemplateSource = name => name == "MessageBox.prefab" ? template : null;
     }
 
     public void Dispose()
     {
         EngineLoop.Reset();
         UICommon.Reset();
-        UICommon.TemplateSource = static _ => null;
-        LocalizationManager.TableSource = static _ => null;
+        UiServices.Current.TemplateSource = static _ => null;
+        UiServices.Current.TableSource = static _ => null;
         LocalizationManager.Clear();
         f.Dispose();
     }

@@ -234,12 +234,19 @@ public class NetworkProcessorTests
         PumpRig.WaitUntil(() => rig.Pump.SenderRunning, "the sender");
         var old = rig.Pump.CurrentClient!;
         rig.Pump.ReConnect();
-        var current = rig.Pump.CurrentClient;
-        var states = rig.Pump.PendingStateCount;
+        var current = rig.Pump.CurrentClient!;
         rig.Pump.OnClientState(old, ConnectState.connectFail);
         rig.Pump.OnClientState(old, ConnectState.connected);
         Assert.Same(current, rig.Pump.CurrentClient);
-        Assert.Equal(states, rig.Pump.PendingStateCount);
+        // The new connection reports its own states from its threads at any time; so the check is
+        // on the whole sequence once it has settled: each connection's own two states, nothing of
+        // the old one after its teardown.
+        rig.TickUntil(() => current.State == ConnectState.connected && rig.Script.StateValues.Count(v => v == (int)ConnectState.connected) == 2 && rig.Pump.PendingStateCount == 0, "the new connection's states");
+        rig.Tick(10, 0.1f);
+        Assert.Same(current, rig.Pump.CurrentClient);
+        Assert.Equal(
+            [(int)ConnectState.connecting, (int)ConnectState.connected, (int)ConnectState.connecting, (int)ConnectState.connected],
+            rig.Script.StateValues);
     }
 
     [Fact]

@@ -125,12 +125,19 @@ public class BehaviourTests : LuaTestBase
 
     private static long CountLuaCalls(int frames)
     {
-        Eval("calls = 0 debug.sethook(function() calls = calls + 1 end, 'c')");
+        // Scripts have no hooks; the host sets one on the state directly (it replaces the watchdog
+        // for the rest of this test's state).
+        var raw = Manager.GetMainState().Raw;
+        long calls = 0;
+        KeraLua.LuaHookFunction hook = (_, _) => calls++;
+        raw.SetHook(hook, KeraLua.LuaHookMask.Call, 0);
         for (int i = 0; i < frames; i++)
         {
             EngineLoop.Tick(0.02f);
         }
-        return (long)Eval("debug.sethook() return calls")!;
+        raw.SetHook(null!, KeraLua.LuaHookMask.Disabled, 0);
+        GC.KeepAlive(hook);
+        return calls;
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class ScriptLibraryPlainTests : IDisposable
     public ScriptLibraryPlainTests()
     {
         EngineLoop.Reset();
-        ScriptLibraryHooks.Assets = assets;
+        ScriptLibraryServices.Current.Assets = assets;
         temp = Path.Combine(Path.GetTempPath(), "scriptlib-" + Guid.NewGuid().ToString("N"));
         storage = Path.Combine(temp, "storage");
         outside = Path.Combine(temp, "outside");
@@ -50,7 +50,7 @@ public sealed class ScriptLibraryPlainTests : IDisposable
     {
         log.Dispose();
         Application.SetStorageFolder(null);
-        ScriptLibraryHooks.Reset();
+        ScriptLibraryServices.Reset();
         EngineLoop.Reset();
         Directory.Delete(temp, recursive: true);
     }
@@ -109,7 +109,7 @@ public sealed class ScriptLibraryPlainTests : IDisposable
     [Fact]
     public void WithoutAResourceManagerTemplatesAndAtlasesAreMissing()
     {
-        ScriptLibraryHooks.Reset();
+        ScriptLibraryServices.Reset();
         var sprite = new GameObject("s").AddComponent<UISprite>();
 
         Assert.Null(Lua.CreateGoFromRes("Tower.prefab"));
@@ -225,7 +225,7 @@ public sealed class ScriptLibraryPlainTests : IDisposable
         go.Transform.Position = new Vector3(1, 1, 1);
         go.Transform.LocalScale = new Vector3(2, 0, 1);
         var collider = go.AddComponent<BoxCollider>();
-        ScriptLibraryHooks.SpriteBounds = g => g == go ? new Bounds(new Vector3(3, 1, 0), new Vector3(4, 3, 2)) : null;
+        ScriptLibraryServices.Current.SpriteBounds = g => g == go ? new Bounds(new Vector3(3, 1, 0), new Vector3(4, 3, 2)) : null;
 
         Lua.AutoScaleCollider(collider);
 

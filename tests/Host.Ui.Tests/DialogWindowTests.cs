@@ -8,7 +8,7 @@ using Engine.UI;
 namespace Host.Ui.Tests;
 
 /// <summary>Two stacked message boxes and a toast in a real window; the screenshot is checked.</summary>
-public class DialogWindowTests : IDisposable
+public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private const int W = 640;
     private const int H = 480;
@@ -106,7 +106,7 @@ public class DialogWindowTests : IDisposable
             holder.SetActive(false);
             var boxTpl = BoxTemplate(holder);
             var toastTpl = ToastTemplate(holder);
-            UICommon.TemplateSource = n => n == "MessageBox.prefab" ? boxTpl : n == "ToastUI.prefab" ? toastTpl : null;
+            UiServices.Current.TemplateSource = n => n == "MessageBox.prefab" ? boxTpl : n == "ToastUI.prefab" ? toastTpl : null;
 
             var first = UICommon.ShowMessageBox("Download failed", "Retry", null)!;
             var second = UICommon.ShowMessageBox("فشل التنزيل", "Yes", null, "No", null)!;

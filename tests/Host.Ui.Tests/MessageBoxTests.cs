@@ -107,12 +107,30 @@ public class MessageBoxTests : IDisposable
         Assert.DoesNotContain(SceneManager.RootObjects, r => r.Name.StartsWith("Toast(Clone)", StringComparison.Ordinal));
     }
 
+    private sealed class OddPlayer : ISupportDetails
+    {
+        public string FeedUrl => "http://127.0.0.1/feed?";
+
+        public string UserId => "a b&c";
+
+        public string DeviceId => "d=e";
+
+        public int ServerId => 7;
+
+        public string ChannelName => "x y";
+
+        public string Version => "1.1 beta";
+    }
+
     [Fact]
     public void SupportAddressEscapesEveryValue()
     {
+        UiServices.Current.Support = new OddPlayer();
         var url = UICommon.SupportPageUrl();
+        Assert.StartsWith("http://127.0.0.1/feed?id=a%20b%26c&", url, StringComparison.Ordinal);
         var query = url[(url.IndexOf("id=", StringComparison.Ordinal))..];
         Assert.Matches("^id=[^&]*&lan=[^&]*&did=[^&]*&ot=[^&]*&v=[^&]*&m=[^&]*&r=[^&]*&server=[^&]*&ch=[^&]*$", query);
         Assert.DoesNotContain(" ", url);
+        Assert.Contains("&server=7&ch=x%20y", url, StringComparison.Ordinal);
     }
 }

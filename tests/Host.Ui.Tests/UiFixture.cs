@@ -18,7 +18,7 @@ public sealed class UiFixture : IDisposable
         LocalizationManager.Clear();
         UILabel.GlobalRightToLeft = false;
         Tables["string_en.txt"] = """[["Contact_Official","Contact us"],["ok","OK"]]""";
-        LocalizationManager.TableSource = name => Tables.TryGetValue(name, out var t) ? t : null;
+        UiServices.Current.TableSource = name => Tables.TryGetValue(name, out var t) ? t : null;
         // Templates sit under a hidden, inactive, persistent holder, as bundle prefabs do.
         var holder = new GameObject("templates");
         EngineObject.DontDestroyOnLoad(holder);
@@ -27,7 +27,7 @@ public sealed class UiFixture : IDisposable
         BoxTemplate.Transform.SetParent(holder.Transform, false);
         ToastTemplate = BuildToastTemplate();
         ToastTemplate.Transform.SetParent(holder.Transform, false);
-        UICommon.TemplateSource = name => name switch
+        UiServices.Current.TemplateSource = name => name switch
         {
             "MessageBox.prefab" => BoxTemplate,
             "ToastUI.prefab" => ToastTemplate,
@@ -96,8 +96,8 @@ public sealed class UiFixture : IDisposable
     {
         EngineLoop.Reset();
         UICommon.Reset();
-        UICommon.TemplateSource = static _ => null;
-        LocalizationManager.TableSource = static _ => null;
+        UiServices.Current.TemplateSource = static _ => null;
+        UiServices.Current.TableSource = static _ => null;
         LocalizationManager.Clear();
         UILabel.GlobalRightToLeft = false;
         Settings.Reopen();

@@ -43,6 +43,13 @@ public sealed class Builder
         this.options = options;
     }
 
+    private static bool IsInside(string path, string folder)
+    {
+        var f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
+        var p = Path.TrimEndingDirectorySeparator(path) + Path.DirectorySeparatorChar;
+        return p.StartsWith(f, StringComparison.Ordinal);
+    }
+
     /// <summary>Builds everything into the output folder.</summary>
     /// <exception cref="ContentBuildException">The layout or a source file is unusable; nothing is half-published in the manifests.</exception>
     /// <exception cref="IOException">A file cannot be read or written.</exception>
@@ -54,6 +61,16 @@ public sealed class Builder
         if (previous != null && string.Equals(Path.TrimEndingDirectorySeparator(previous), Path.TrimEndingDirectorySeparator(output), StringComparison.Ordinal))
         {
             throw new ContentBuildException("The previous build must not be the output folder: " + output);
+        }
+        // A patch base that is not there would silently give a build without patches.
+        if (previous != null && !Directory.Exists(previous))
+        {
+            throw new ContentBuildException("The previous build folder does not exist: " + previous);
+        }
+        // Output inside the source would be read back as content by the next build.
+        if (IsInside(output, source))
+        {
+            throw new ContentBuildException("The output folder must not be inside the source folder: " + output);
         }
         var layout = BuildLayout.Read(source);
         var bundleDir = Fresh(output, BundlesFolder);
@@ -141,25 +158,40 @@ public sealed class Builder
         var root = layoutBundle.EffectiveAssetRoot;
         var assets = new List<string>();
         var scripts = FullManifest.IsLuaBundle(layoutBundle.Name);
-        foreach (var rel in SourceFiles(folder))
+        var files = SourceFiles(folder);
+        var models = ImportModels(folder, files, layoutBundle.Name, out var buffers);
+        foreach (var rel in files)
         {
+            var where = layoutBundle.Name + ":" + rel;
+            if (models.TryGetValue(rel, out var meshes))
+            {
+                foreach (var (meshPath, payload) in meshes)
+                {
+                    var meshAsset = root + meshPath;
+                    CheckAssetPath(meshAsset, layoutBundle.Name);
+                    Add(writer, meshAsset, BundleAssetKind.Mesh, payload, where);
+                    assets.Add(meshAsset);
+                }
+                continue;
+            }
+            if (buffers.Contains(Path.GetFullPath(Path.Combine(folder, rel))) && rel.EndsWith(".bin", StringComparison.OrdinalIgnoreCase))
+            {
+                // A model's buffer: its meshes are the entries.
+                continue;
+            }
             var assetPath = root + rel;
             CheckAssetPath(assetPath, layoutBundle.Name);
-            var where = layoutBundle.Name + ":" + rel;
             var bytes = File.ReadAllBytes(Path.Combine(folder, rel));
             var kind = BundleFormat.KindForPath(assetPath);
             if (kind is BundleAssetKind.Prefab or BundleAssetKind.Scene or BundleAssetKind.Material or BundleAssetKind.Data or BundleAssetKind.Atlas)
             {
                 CheckJson(bytes, where);
             }
-            try
+            if (kind == BundleAssetKind.Mesh)
             {
-                writer.Add(assetPath, kind, bytes);
+                CheckMesh(bytes, where);
             }
-            catch (ArgumentException e)
-            {
-                throw new ContentBuildException(where + ": " + e.Message, e);
-            }
+            Add(writer, assetPath, kind, bytes, where);
             assets.Add(assetPath);
             var file = rel[(rel.LastIndexOf('/') + 1)..];
             if (kind == BundleAssetKind.Prefab)
@@ -173,6 +205,55 @@ public sealed class Builder
             }
         }
         return (writer.ToArray(), [.. assets]);
+    }
+
+    private static void Add(BundleWriter writer, string assetPath, BundleAssetKind kind, byte[] bytes, string where)
+    {
+        try
+        {
+            writer.Add(assetPath, kind, bytes);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ContentBuildException(where + ": " + e.Message, e);
+        }
+    }
+
+    // Each model file's meshes as (path relative to the bundle folder, payload): "dir/Model.gltf"
+    // holding "Rock" gives "dir/Model/Rock.mesh". The full paths of the files the models read come
+    // back in buffers.
+    private static Dictionary<string, List<(string Path, byte[] Payload)>> ImportModels(string folder, List<string> files, string bundle, out HashSet<string> buffers)
+    {
+        var models = new Dictionary<string, List<(string, byte[])>>(StringComparer.Ordinal);
+        buffers = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            if (!ModelImporter.IsModel(rel))
+            {
+                continue;
+            }
+            var where = bundle + ":" + rel;
+            var stem = rel[..rel.LastIndexOf('.')];
+            var list = new List<(string, byte[])>();
+            foreach (var (name, mesh) in ModelImporter.Import(Path.Combine(folder, rel), where, buffers))
+            {
+                list.Add((stem + "/" + name + BundleFormat.MeshExtension, MeshPayload.Encode(mesh)));
+            }
+            models[rel] = list;
+        }
+        return models;
+    }
+
+    private static void CheckMesh(byte[] bytes, string where)
+    {
+        try
+        {
+            MeshPayload.Decode(bytes);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new ContentBuildException(where + ": " + e.Message, e);
+        }
     }
 
     // Files under a bundle folder as "/"-separated relative paths, sorted, hidden ones left out.

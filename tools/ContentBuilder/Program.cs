@@ -1,31 +1,57 @@
 namespace ContentBuilder;
 
-/// <summary>Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9].</summary>
+/// <summary>
+/// Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9];
+/// ContentBuilder --world-map file (the sample world map text); ContentBuilder --terrain-samples folder
+/// (the sample mini-map and ground textures).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] is "--world-map" or "--terrain-samples")
+        {
+            return Terrain.TerrainSamples.Write(args[0], args[1]);
+        }
         string? source = null, output = null, previous = null;
         var preset = 6;
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            var a = args[i];
+            switch (a)
             {
-                case "--previous" when i + 1 < args.Length:
+                case "--help" or "-h":
+                    Console.Out.WriteLine(UsageText);
+                    return 0;
+                case "--previous":
+                    if (i + 1 >= args.Length)
+                    {
+                        return Usage("--previous: needs a folder");
+                    }
                     previous = args[++i];
                     break;
-                case "--preset" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 9:
+                case "--preset":
+                    if (i + 1 >= args.Length)
+                    {
+                        return Usage("--preset: needs a number 0-9");
+                    }
+                    var text = args[++i];
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) || p > 9)
+                    {
+                        return Usage("--preset: '" + text + "' is not a number 0-9");
+                    }
                     preset = p;
-                    i++;
                     break;
-                case var a when !a.StartsWith("--", StringComparison.Ordinal) && source == null:
+                case var _ when a.StartsWith('-'):
+                    return Usage("unknown option: " + a);
+                case var _ when source == null:
                     source = a;
                     break;
-                case var a when !a.StartsWith("--", StringComparison.Ordinal) && output == null:
+                case var _ when output == null:
                     output = a;
                     break;
                 default:
-                    return Usage("unexpected argument: " + args[i]);
+                    return Usage("unexpected argument: " + a);
             }
         }
         if (source == null || output == null)
@@ -56,10 +82,12 @@ public static class Program
         }
     }
 
+    private const string UsageText = "usage: ContentBuilder <source> <output> [--previous <earlier output>] [--preset 0-9] [--help]";
+
     private static int Usage(string problem)
     {
         Console.Error.WriteLine("error: " + problem);
-        Console.Error.WriteLine("usage: ContentBuilder <source> <output> [--previous <earlier output>] [--preset 0-9]");
+        Console.Error.WriteLine(UsageText);
         return 2;
     }
 }

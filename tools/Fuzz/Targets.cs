@@ -109,8 +109,23 @@ public static class Targets
     /// <summary>The sign-on answer's "mf_d" text: Base64 of an LZMA-alone server manifest; never throws by contract.</summary>
     public static void ServerManifestFieldText(byte[] input) => ServerManifestField.Decode(utf8.GetString(input));
 
-    /// <summary>A bundle file, then every asset's payload through its kind's loader.</summary>
+    /// <summary>
+    /// A bundle file, then every asset's payload through its kind's loader; as it is and with its
+    /// checksum made right, so that mutations reach the entries and payloads.
+    /// </summary>
     public static void BundleFileAndPayloads(byte[] input)
+    {
+        OpenBundle(input);
+        var pos = BundleFormat.HeaderSize(BundleFormat.Version);
+        if (input.Length >= pos && BinaryPrimitives.ReadUInt16LittleEndian(input.AsSpan(4)) == BundleFormat.Version)
+        {
+            var fixedUp = (byte[])input.Clone();
+            BinaryPrimitives.WriteUInt64LittleEndian(fixedUp.AsSpan(8), BundleFormat.Checksum(fixedUp.AsSpan(pos)));
+            OpenBundle(fixedUp);
+        }
+    }
+
+    private static void OpenBundle(byte[] input)
     {
         BundleFile file;
         try

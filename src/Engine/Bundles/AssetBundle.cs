@@ -123,7 +123,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Every asset, in path order.</summary>
-    public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
+    public EngineObject[] LoadAllAssets() => LoadAllAssets<EngineObject>();
 
     /// <summary>Every asset that loads as a <typeparamref name="T"/>, in path order.</summary>
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
@@ -161,7 +161,7 @@ public sealed class AssetBundle : EngineObject
         {
             entry = file.Find(sceneName + BundleFormat.SceneExtension);
         }
-        return entry is { Kind: BundleAssetKind.Scene } ? LoadAsset(entry.Path, typeof(SceneDescription)) as SceneDescription : null;
+        return entry is { Kind: BundleAssetKind.Scene } ? LoadAsset<SceneDescription>(entry.Path) : null;
     }
 
     internal EngineObject? Resolve(string path, string? bundleName, Type type)

@@ -32,4 +32,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>TrueType or OpenType font bytes.</summary>
     Font = 10,
+
+    /// <summary>Mesh geometry in the binary mesh payload (<see cref="MeshPayload"/>).</summary>
+    Mesh = 11,
 }

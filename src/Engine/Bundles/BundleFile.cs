@@ -54,27 +54,45 @@ public sealed class BundleFile
         return byPath.GetValueOrDefault(name) ?? byFileName.GetValueOrDefault(name) ?? byObjectName.GetValueOrDefault(name);
     }
 
-    /// <summary>Reads the whole file into memory and parses it.</summary>
+    /// <summary>Reads the whole file into memory and parses it (checking its checksum).</summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="BundleFormatException">The file is not a valid bundle.</exception>
     public static BundleFile Read(string path) => Parse(File.ReadAllBytes(path));
 
-    /// <summary>Parses bundle bytes; the array is kept (not copied), so the caller must not change it afterwards.</summary>
+    /// <summary>
+    /// Parses bundle bytes, checking the checksum of a version 2 file first; the array is kept
+    /// (not copied), so the caller must not change it afterwards.
+    /// </summary>
     /// <exception cref="BundleFormatException">The bytes are not a valid bundle.</exception>
     public static BundleFile Parse(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var pos = 0;
         if (data.Length < 8 || !data.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
         {
             throw new BundleFormatException("Not a bundle file (bad magic).");
         }
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
-        if (version != BundleFormat.Version)
+        if (version != BundleFormat.Version && version != BundleFormat.UnsummedVersion)
         {
             throw new BundleFormatException($"Unsupported bundle version {version}.");
         }
-        pos = 8;
+        // No flag is defined yet; a set one means a newer writer or damage, either way not ours to guess.
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6));
+        if (flags != 0)
+        {
+            throw new BundleFormatException($"Unknown bundle flags 0x{flags:X4}.");
+        }
+        var pos = BundleFormat.HeaderSize(version);
+        if (version >= BundleFormat.Version)
+        {
+            Need(data, 8, 8);
+            var stored = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(8));
+            var actual = BundleFormat.Checksum(data.AsSpan(pos));
+            if (stored != actual)
+            {
+                throw new BundleFormatException($"Checksum mismatch (stored {stored:x16}, content {actual:x16}).");
+            }
+        }
         var name = ReadString(data, ref pos);
         var depCount = ReadCount(data, ref pos, 2);
         var deps = new string[depCount];
@@ -116,6 +134,27 @@ public sealed class BundleFile
             throw new BundleFormatException($"{data.Length - pos} stray bytes after the last entry.");
         }
         return new BundleFile(name, deps, entries);
+    }
+
+    /// <summary>
+    /// Reads and checks a bundle file as <see cref="Read"/> would, keeping nothing; null when it is
+    /// sound, else why it cannot be opened. Safe on any thread.
+    /// </summary>
+    public static string? Check(string path)
+    {
+        try
+        {
+            Read(path);
+            return null;
+        }
+        catch (BundleFormatException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static void Need(byte[] data, int pos, int n)

@@ -6,11 +6,23 @@ public static class BundleFormat
     /// <summary>The four bytes every bundle file starts with.</summary>
     public static ReadOnlySpan<byte> Magic => "EBDL"u8;
 
-    /// <summary>The format version this code writes and reads.</summary>
-    public const ushort Version = 1;
+    /// <summary>The format version this code writes: the header carries a checksum of the rest of the file.</summary>
+    public const ushort Version = 2;
+
+    /// <summary>The first version, without a checksum; still read.</summary>
+    public const ushort UnsummedVersion = 1;
+
+    /// <summary>Bytes before the bundle's name: magic, version, flags and, from version 2, the checksum.</summary>
+    public static int HeaderSize(ushort version) => version >= Version ? 16 : 8;
+
+    /// <summary>The checksum stored in a version 2 header: XXH3 (64 bits) of every byte after the header.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> body) => System.IO.Hashing.XxHash3.HashToUInt64(body);
 
     /// <summary>The extension of scene descriptions inside bundles.</summary>
     public const string SceneExtension = ".scene";
+
+    /// <summary>The extension of mesh payload entries (the content builder also makes them from model files).</summary>
+    public const string MeshExtension = ".mesh";
 
     /// <summary>The key an asset path is stored and looked up under.</summary>
     public static string KeyOf(string assetPath) => assetPath.ToLowerInvariant();
@@ -39,6 +51,7 @@ public static class BundleFormat
             ".atlas" => BundleAssetKind.Atlas,
             ".wav" or ".ogg" or ".mp3" => BundleAssetKind.Audio,
             ".ttf" or ".otf" => BundleAssetKind.Font,
+            MeshExtension => BundleAssetKind.Mesh,
             _ => BundleAssetKind.Bytes,
         };
     }

@@ -47,7 +47,7 @@ public static class BundleLoaders
         Rendering.RenderingAssets.RegisterLoaders();
     }
 
-    private static EngineObject? LoadData(BundleLoadContext c)
+    private static DataAsset? LoadData(BundleLoadContext c)
     {
         var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
         using var doc = JsonDocument.ParseValue(ref reader);

@@ -68,26 +68,31 @@ public sealed class BundleWriter
     /// <summary>Writes the bundle file to a stream.</summary>
     public void WriteTo(Stream stream)
     {
-        Span<byte> head = stackalloc byte[8];
+        // The checksum leads the file, so the body is laid out first.
+        using var body = new MemoryStream();
+        WriteString(body, BundleName);
+        WriteUInt32(body, (uint)dependencies.Count);
+        foreach (var d in dependencies.Values)
+        {
+            WriteString(body, d);
+        }
+        WriteUInt32(body, (uint)entries.Count);
+        foreach (var (key, e) in entries)
+        {
+            WriteString(body, key);
+            WriteString(body, e.Name);
+            body.WriteByte((byte)e.Kind);
+            WriteUInt32(body, (uint)e.Payload.Length);
+            body.Write(e.Payload);
+        }
+        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        Span<byte> head = stackalloc byte[16];
         BundleFormat.Magic.CopyTo(head);
         BinaryPrimitives.WriteUInt16LittleEndian(head[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(head[6..], 0);
+        BinaryPrimitives.WriteUInt64LittleEndian(head[8..], BundleFormat.Checksum(bytes));
         stream.Write(head);
-        WriteString(stream, BundleName);
-        WriteUInt32(stream, (uint)dependencies.Count);
-        foreach (var d in dependencies.Values)
-        {
-            WriteString(stream, d);
-        }
-        WriteUInt32(stream, (uint)entries.Count);
-        foreach (var (key, e) in entries)
-        {
-            WriteString(stream, key);
-            WriteString(stream, e.Name);
-            stream.WriteByte((byte)e.Kind);
-            WriteUInt32(stream, (uint)e.Payload.Length);
-            stream.Write(e.Payload);
-        }
+        stream.Write(bytes);
     }
 
     /// <summary>Writes the bundle file to <paramref name="path"/> through a temporary file and a rename, so a crash never leaves a short file.</summary>

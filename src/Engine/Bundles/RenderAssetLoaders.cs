@@ -8,8 +8,8 @@ using Engine.Serialization;
 namespace Engine.Bundles;
 
 /// <summary>
-/// Bundle loaders for the rendering layer's textures (PNG) and materials (JSON), and its
-/// built-in "default" texture and "Mobile/Diffuse" shader. Shader sources have no loader here;
+/// Bundle loaders for the rendering layer's textures (PNG), materials (JSON) and meshes (binary), and its
+/// built-in "default" texture, "Mobile/Diffuse" shader and unit meshes. Shader sources have no loader here;
 /// the rendering layer registers one with <see cref="BundleLoaders.Register"/>.
 /// </summary>
 internal static class RenderAssetLoaders
@@ -18,15 +18,18 @@ internal static class RenderAssetLoaders
     {
         loaders[BundleAssetKind.Texture] = LoadTexture;
         loaders[BundleAssetKind.Material] = LoadMaterial;
+        loaders[BundleAssetKind.Mesh] = static c => MeshPayload.Decode(c.Entry.Payload.Span).ToMesh(c.Entry.Name);
     }
 
     public static void RegisterBuiltins(Dictionary<string, Func<EngineObject?>> factories)
     {
         factories[TextureRegistry.DefaultName] = static () => Texture2D.Builtin(TextureRegistry.DefaultName);
         factories[Shader.FallbackName] = static () => Shader.Find(Shader.FallbackName);
+        factories[BuiltinMeshes.QuadName] = BuiltinMeshes.CreateQuad;
+        factories[BuiltinMeshes.CubeName] = BuiltinMeshes.CreateCube;
     }
 
-    private static EngineObject? LoadTexture(BundleLoadContext c)
+    private static Texture2D? LoadTexture(BundleLoadContext c)
     {
         var t = new Texture2D(1, 1) { Name = c.Entry.Name };
         if (!t.LoadImage(c.Entry.Payload.Span))
@@ -39,7 +42,7 @@ internal static class RenderAssetLoaders
 
     // {"shader": name or reference, "renderQueue": n, "floats": {name: n}, "colors": {name: {r,g,b,a}},
     //  "vectors": {name: {x,y,z,w}}, "textures": {name: reference}, "textureOffsets"/"textureScales": {name: {x,y}}}
-    private static EngineObject? LoadMaterial(BundleLoadContext c)
+    private static Material? LoadMaterial(BundleLoadContext c)
     {
         var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
         using var doc = JsonDocument.ParseValue(ref reader);

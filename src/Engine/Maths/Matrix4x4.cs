@@ -1,3 +1,5 @@
+#pragma warning disable CA2201 // indexers throw what an array index out of range throws
+
 namespace Engine;
 
 /// <summary>A 4×4 matrix acting on column vectors; field mRC is row R, column C.</summary>

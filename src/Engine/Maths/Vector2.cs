@@ -1,3 +1,5 @@
+#pragma warning disable CA2201 // indexers throw what an array index out of range throws
+
 namespace Engine;
 
 /// <summary>A 2D vector or point.</summary>

@@ -1,3 +1,5 @@
+#pragma warning disable CA2201 // indexers throw what an array index out of range throws
+
 namespace Engine;
 
 /// <summary>A 3D vector or point in the engine frame: left-handed, y up, x east, z north.</summary>

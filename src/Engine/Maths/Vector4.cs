@@ -1,3 +1,5 @@
+#pragma warning disable CA2201 // indexers throw what an array index out of range throws
+
 namespace Engine;
 
 /// <summary>A 4-component vector (shader vectors, uv channels with four components, tangents).</summary>

@@ -41,8 +41,11 @@ public static class Graphics
     /// <summary>True while <see cref="RenderFrame"/> runs.</summary>
     public static bool IsRendering { get; private set; }
 
-    /// <summary>Makes <see cref="RenderFrame"/> the engine loop's rendering step.</summary>
-    public static void Install() => EngineLoop.Render = RenderFrame;
+    /// <summary>Name of the pass that renders the world cameras.</summary>
+    public const string WorldCamerasPass = "WorldCameras";
+
+    /// <summary>Adds <see cref="RenderFrame"/> to the frame as the world-cameras pass.</summary>
+    public static void Install() => RenderPasses.Add(WorldCamerasPass, RenderPasses.WorldCameras, RenderFrame);
 
     /// <summary>
     /// One frame of rendering: frees device objects queued for release, renders every enabled camera

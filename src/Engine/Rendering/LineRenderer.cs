@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -8,17 +10,30 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    // Not readonly: the object cloner copies it.
+    // The settings a prefab gives under these names. Not readonly: the object cloner copies them.
+    [SerializeField]
+#pragma warning disable IDE0044
     private List<Vector3> points = [];
+#pragma warning restore IDE0044
+    [SerializeField]
     private float startWidth = 1f;
+    [SerializeField]
     private float endWidth = 1f;
+    [SerializeField]
     private float widthMultiplier = 1f;
+    [SerializeField]
     private Color startColor = Color.white;
+    [SerializeField]
     private Color endColor = Color.white;
+    [SerializeField]
     private int numCornerVertices;
+    [SerializeField]
     private bool useWorldSpace = true;
+    [SerializeField]
     private bool loop;
+    [SerializeField]
     private LineTextureMode textureMode;
+    [SerializeField]
     private LineAlignment alignment;
 
     [NonSerialized]
@@ -209,6 +224,8 @@ public sealed class LineRenderer : Renderer
         }
         // Seen by a viewer looking along the transform's +z.
         var planeNormal = useWorldSpace ? -Transform.Forward : Vector3.back;
+        // Content sets the field without the property's limit.
+        var cornerVertices = Math.Clamp(numCornerVertices, 0, 90);
         for (var i = 0; i <= segments; i++)
         {
             var p = points[i % n];
@@ -232,12 +249,12 @@ public sealed class LineRenderer : Renderer
             }
             var sideIn = Side(dirIn, normal);
             var sideOut = Side(dirOut, normal);
-            var corner = numCornerVertices > 0 && i > 0 && i < segments && Vector3.Dot(sideIn, sideOut) < 0.9999f;
+            var corner = cornerVertices > 0 && i > 0 && i < segments && Vector3.Dot(sideIn, sideOut) < 0.9999f;
             if (corner)
             {
-                for (var k = 0; k <= numCornerVertices + 1; k++)
+                for (var k = 0; k <= cornerVertices + 1; k++)
                 {
-                    var turn = Quaternion.Slerp(Quaternion.identity, Quaternion.FromToRotation(sideIn, sideOut), (float)k / (numCornerVertices + 1));
+                    var turn = Quaternion.Slerp(Quaternion.identity, Quaternion.FromToRotation(sideIn, sideOut), (float)k / (cornerVertices + 1));
                     var side = turn * sideIn;
                     AddPair(p, side * half, u, colour);
                 }

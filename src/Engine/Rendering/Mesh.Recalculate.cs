@@ -15,12 +15,12 @@ public sealed partial class Mesh
         for (var i = 1; i < vertexCount; i++)
         {
             var p = positions[i];
-            if (p.x < min.x) min.x = p.x;
-            if (p.y < min.y) min.y = p.y;
-            if (p.z < min.z) min.z = p.z;
-            if (p.x > max.x) max.x = p.x;
-            if (p.y > max.y) max.y = p.y;
-            if (p.z > max.z) max.z = p.z;
+            if (p.x < min.x) { min.x = p.x; }
+            if (p.y < min.y) { min.y = p.y; }
+            if (p.z < min.z) { min.z = p.z; }
+            if (p.x > max.x) { max.x = p.x; }
+            if (p.y > max.y) { max.y = p.y; }
+            if (p.z > max.z) { max.z = p.z; }
         }
         bounds = new Bounds((min + max) * 0.5f, max - min);
     }

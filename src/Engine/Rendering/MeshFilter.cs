@@ -1,11 +1,15 @@
+using Engine.Serialization;
+
 namespace Engine.Rendering;
 
 /// <summary>
 /// Holds the mesh a <see cref="MeshRenderer"/> on the same object draws. <see cref="Mesh"/> hands out a
-/// private copy of the shared mesh on first access (destroyed with the filter). Main thread only.
+/// private copy of the shared mesh on first access (destroyed with the filter). Prefabs set the mesh
+/// as "sharedMesh" (an asset reference). Main thread only.
 /// </summary>
 public sealed class MeshFilter : Component
 {
+    [SerializeField]
     private Mesh? sharedMesh;
     [NonSerialized]
     private bool instanced;

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -5,11 +7,15 @@ namespace Engine.Rendering;
 /// again, as extra passes), a property block, sorting order and the per-renderer hook called by each
 /// camera just before it draws this renderer. Reading <see cref="Material"/> or <see cref="Materials"/>
 /// hands out private copies on first access and leaves the shared materials untouched; the copies are
-/// destroyed with the renderer. Main thread only.
+/// destroyed with the renderer. Prefabs set "sharedMaterials" (asset references) and "sortingOrder".
+/// Main thread only.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    [SerializeField]
     private Material?[] sharedMaterials = [];
+    [SerializeField]
+    private int sortingOrder;
     [NonSerialized]
     private bool[] instanced = [];
     [NonSerialized]
@@ -26,7 +32,7 @@ public abstract class Renderer : Behaviour
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Order inside a render queue: lower draws first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
     /// <summary>Raised by each camera just before it draws this renderer (after culling, before sorting).</summary>
     public event Action<Renderer, Camera>? WillRender;

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One <see cref="Tick"/> is one frame, in this order: main-thread queue, Start of new
-/// behaviours, Update, routines, LateUpdate, late hooks, rendering, end-of-frame routines, deferred
+/// behaviours, Update, routines, LateUpdate, late hooks, the render passes (<see cref="RenderPasses"/>), end-of-frame routines, deferred
 /// destroys. The window backend calls <see cref="Tick"/> once per displayed frame; tests call it by hand.
 /// </summary>
 public static class EngineLoop
@@ -14,9 +14,6 @@ public static class EngineLoop
     private static readonly List<EngineObject> destroyQueue = [];
     private static readonly List<Action> lateHooks = [];
     private static int nullBehaviours;
-
-    /// <summary>Rendering step of the frame (set by the rendering layer); nothing when null.</summary>
-    public static Action? Render { get; set; }
 
     /// <summary>True while a <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
@@ -76,14 +73,7 @@ public static class EngineLoop
                     LogSink.Write(LogLevel.Error, $"Late hook failed: {ex}");
                 }
             }
-            try
-            {
-                Render?.Invoke();
-            }
-            catch (Exception ex)
-            {
-                LogSink.Write(LogLevel.Error, $"Rendering failed: {ex}");
-            }
+            RenderPasses.Run();
             RunEndOfFrameRoutines();
             ProcessDestroys();
             CompactBehaviours();
@@ -143,7 +133,7 @@ public static class EngineLoop
         routines.Clear();
         destroyQueue.Clear();
         lateHooks.Clear();
-        Render = null;
+        RenderPasses.Clear();
         QuitRequested = false;
         InFrame = false;
         MainThread.Clear();

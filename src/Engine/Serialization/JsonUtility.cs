@@ -9,9 +9,10 @@ using System.Text.Json;
 namespace Engine.Serialization;
 
 /// <summary>
-/// The engine's JSON reader and writer. It fills public fields (nested records, arrays and
-/// <see cref="List{T}"/> included), ignores unknown members and leaves missing ones at their
-/// defaults; properties are not touched. The top level must be an object, so a bare array is
+/// The engine's JSON reader and writer. It fills public fields and non-public ones marked
+/// <see cref="SerializeFieldAttribute"/> (nested records, arrays and <see cref="List{T}"/>
+/// included; a null never replaces a marked array or list), ignores unknown members and leaves
+/// missing ones at their defaults; properties are not touched. The top level must be an object, so a bare array is
 /// read through a one-member wrapper such as <c>{"array": [...]}</c>. Fields holding engine
 /// objects are written as <c>{"instanceID": n}</c> and skipped on reading. Thread-safe.
 /// </summary>
@@ -171,7 +172,7 @@ public static class JsonUtility
                 continue;
             }
             var value = ReadValue(ref reader, field.FieldType, field.GetValue(target), refs);
-            if (!ReferenceEquals(value, NoValue))
+            if (!ReferenceEquals(value, NoValue) && !(value == null && map.KeepsOnNull(field)))
             {
                 field.SetValue(target, value);
             }

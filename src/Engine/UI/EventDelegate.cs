@@ -17,7 +17,7 @@ public sealed class EventDelegate
     public string methodName = string.Empty;
 
     [NonSerialized]
-    private Action? action;
+    private readonly Action? action;
 
     public EventDelegate()
     {

@@ -23,7 +23,6 @@ public static class UIRenderer
     private static readonly List<Color> colours = [];
     private static readonly List<int> indices = [];
     private static GlyphCache? glyphs;
-    private static Action? hook;
 
     /// <summary>The glyph cache in use (null before <see cref="Install"/>).</summary>
     public static GlyphCache? Glyphs => glyphs;
@@ -31,9 +30,12 @@ public static class UIRenderer
     /// <summary>Batches drawn in the last frame.</summary>
     public static int LastBatchCount { get; private set; }
 
+    /// <summary>Name of the UI's render pass.</summary>
+    public const string PassName = "UI";
+
     /// <summary>
-    /// Hooks UI drawing in after the engine's rendering step (call it after the backend installed its
-    /// rendering step; again after an engine reset), uses <paramref name="rasterizer"/> for
+    /// Adds UI drawing to the frame as the UI pass, after the cameras and overlays (again after an
+    /// engine reset), uses <paramref name="rasterizer"/> for
     /// text (the built-in "Arial.ttf" for labels without a font, then <paramref name="fallbackFonts"/> for
     /// symbols it lacks) and reports texture sizes to the toolkit.
     /// </summary>
@@ -42,16 +44,7 @@ public static class UIRenderer
         glyphs = new GlyphCache(rasterizer, FontBytes, fallbackFonts);
         UILabel.Metrics = glyphs;
         TextureSize.Of = static t => t is Texture tex ? (tex.Width, tex.Height) : (0, 0);
-        if (EngineLoop.Render == null || !ReferenceEquals(EngineLoop.Render, hook))
-        {
-            var previous = EngineLoop.Render;
-            hook = () =>
-            {
-                previous?.Invoke();
-                Render();
-            };
-            EngineLoop.Render = hook;
-        }
+        RenderPasses.Add(PassName, RenderPasses.UI, Render);
     }
 
     /// <summary>Forgets cached meshes, materials and glyph pages (tests, a new device).</summary>
@@ -61,7 +54,6 @@ public static class UIRenderer
         materials.Clear();
         pages.Clear();
         glyphs = null;
-        hook = null;
         UILabel.Metrics = new MonospaceMetrics();
     }
 

@@ -9,6 +9,7 @@ namespace Engine.Web;
 /// the byte counts are live and may be read from any thread. A non-2xx answer is an error.
 /// A file download writes the target as bytes arrive; after a failure the file may be partial.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The token source has no timer to free; it only carries Cancel to the worker.")]
 public sealed class WebDownload : CustomYieldInstruction
 {
     private readonly CancellationTokenSource cancel = new();

@@ -290,7 +290,7 @@ public partial class GameStart : Behaviour
         {
             yield return null;
         }
-        var reply = request.IsCompletedSuccessfully ? request.Result : SignOnReply.Fail("request failed");
+        var reply = request.IsCompletedSuccessfully ? request.GetAwaiter().GetResult() : SignOnReply.Fail("request failed");
         var failed = reply.Failed;
         if (!failed)
         {

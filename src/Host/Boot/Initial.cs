@@ -171,7 +171,7 @@ public sealed class Initial : Behaviour
         Destroy(holder);
     }
 
-    // True when the load is started (by this call or earlier); false when it raised.
+    // True when the load is started (by this call or earlier); false when it raised or the bundle would not open.
     private bool TryLoadLoginScene()
     {
         if (loginStarted)
@@ -182,7 +182,9 @@ public sealed class Initial : Behaviour
         {
             if (BundleManager.Instance.LoadBundleByName(loginSceneName) == null)
             {
-                return true;
+                // A bundle that failed to open is out of the manifest now; the next start-up
+                // takes the packaged copy in its place.
+                return false;
             }
             loginStarted = true;
             // The scene load replaces this scene and would stop a routine run here before it

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Platform;
 using Engine.UI;
 using Host.Content.Bundles;
+using Host.Content.Downloads;
 using Host.Core.Logging;
 
 namespace Host.Boot;
@@ -10,7 +11,7 @@ namespace Host.Boot;
 /// The waiting screen's progress bar with its light sweep, and the role figure. The download
 /// progress screen drives the bar through <see cref="SetProcess"/>. Main thread only.
 /// </summary>
-public sealed class LoginProcess : Behaviour
+public sealed class LoginProcess : Behaviour, IProgressBar
 {
     /// <summary>Figure names by role group 1, 2, 3.</summary>
     public static readonly IReadOnlyList<string> RoleFigures = ["king", "queen", "orc"];

@@ -1,5 +1,9 @@
 using Engine.Assets;
+using Host.Content.Res;
+using Host.Render.Batching;
 using Host.Render.Components;
+using Host.Render.Lines;
+using Host.Render.Sprites;
 using Host.Script;
 
 namespace Host.Render;
@@ -9,19 +13,33 @@ public static class RenderSetup
 {
     private static bool installed;
 
-    /// <summary>Idempotent; call before the Lua state starts.</summary>
+    /// <summary>Idempotent; call before the Lua state starts. The hooks are set on every call.</summary>
     public static void Install()
     {
+        ContentServices.Current.PurgeSpriteGroups = static () => SpriteManager.Instance.PurgeDestroyedGroups();
+        ScriptLibraryServices.Current.SpriteBounds = static go => go.GetComponent<MySprite>() is { } sprite ? sprite.GetBounds() : null;
         if (installed)
         {
             return;
         }
         installed = true;
-        foreach (var t in new[] { typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation) })
+        foreach (var t in new[]
+        {
+            typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation),
+            typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
+        })
         {
             TypeRegistry.Register(t);
         }
-        TypeRegistry.Register(typeof(LightbeamSettings));
-        LuaBindings.Register("Render", static _ => { });
+        LuaBindings.Register("Render", Bind);
+    }
+
+    /// <summary>The script-facing classes of the subsystem.</summary>
+    internal static void Bind(LuaBinder b)
+    {
+        b.AddStaticClass(typeof(RectsGroup));
+        b.AddStaticClass(typeof(PathLine));
+        b.AddStaticClass(typeof(Bezier));
+        b.AddInstance(nameof(SpriteManager), SpriteManager.Instance);
     }
 }

@@ -124,7 +124,7 @@ public static class Lua
             return;
         }
         var go = collider.GameObject;
-        var found = ScriptLibraryHooks.SpriteBounds?.Invoke(go) ?? MergedMeshBounds(go.Transform);
+        var found = ScriptLibraryServices.Current.SpriteBounds?.Invoke(go) ?? MergedMeshBounds(go.Transform);
         if (found is not { } bounds)
         {
             return;
@@ -148,7 +148,7 @@ public static class Lua
         {
             return;
         }
-        var assets = ScriptLibraryHooks.Assets;
+        var assets = ScriptLibraryServices.Current.Assets;
         if (assets == null)
         {
             Logger.LogError("SetUISprite: no resource manager for " + name);
@@ -394,8 +394,15 @@ public static class Lua
         }
     }
 
-    /// <summary>True when the directory exists.</summary>
-    public static bool DirectoryExists(string? path) => !string.IsNullOrEmpty(path) && Directory.Exists(path);
+    /// <summary>
+    /// True when the directory exists inside the storage folder (the folder itself included); false
+    /// for any path outside it, so a script learns nothing about the rest of the disk.
+    /// </summary>
+    public static bool DirectoryExists(string? path)
+    {
+        var full = StoragePath.Confine(path, allowRoot: true, out _);
+        return full != null && Directory.Exists(full);
+    }
 
     /// <summary>The SHA-256 digest of the text's UTF-8 bytes as 64 lower-case hexadecimal digits.</summary>
     public static string GetSHA256Hash(string? text) =>
@@ -500,7 +507,7 @@ public static class Lua
         {
             return null;
         }
-        var assets = ScriptLibraryHooks.Assets;
+        var assets = ScriptLibraryServices.Current.Assets;
         if (assets == null)
         {
             Logger.LogError("CreateGoFromRes: no resource manager for " + name);

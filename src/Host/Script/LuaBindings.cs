@@ -22,6 +22,7 @@ public static class LuaBindings
             b.AddStaticClass(typeof(Lua));
             LuaFastCalls.Install(b.State);
             b.AddStaticClass(typeof(LuaByteArray));
+            b.AddStaticClass(typeof(LuaLogger), "Logger");
         });
     }
 

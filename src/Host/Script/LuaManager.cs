@@ -9,6 +9,7 @@ namespace Host.Script;
 /// answers <c>require</c> from them, starts the state, pushes the start-up globals, calls global
 /// functions by name and tears the state down for a restart. Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The one state lives as long as the process; Restart disposes it and makes the next.")]
 public sealed class LuaManager
 {
     /// <summary>The folder of a bundle asset path under which script keys start.</summary>
@@ -82,6 +83,7 @@ public sealed class LuaManager
         }
         state = State.InitLuaState;
         Logger.Log("Start init LuaState");
+        mainState.CallLimit = ScriptSettings.CallLimit();
         LuaBindings.BindAll(new LuaBinder(mainState));
         // Completion is reported at the start of the next frame, as an asynchronous binding would;
         // a restart in between makes it stale.

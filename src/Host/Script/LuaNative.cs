@@ -12,5 +12,8 @@ internal static unsafe partial class LuaNative
     internal static partial IntPtr lua_pushlstring(IntPtr state, byte* text, nuint length);
 
     [LibraryImport(Library)]
+    internal static partial void lua_pushboolean(IntPtr state, int value);
+
+    [LibraryImport(Library)]
     internal static partial IntPtr lua_tolstring(IntPtr state, int index, out nuint length);
 }

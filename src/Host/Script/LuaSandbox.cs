@@ -6,30 +6,120 @@ namespace Host.Script;
 /// </summary>
 internal static class LuaSandbox
 {
+    /// <summary>Instructions between two looks at the clock by the call watchdog.</summary>
+    public const int WatchdogInterval = 10000;
+
+    /// <summary>The error a script gets when one host call into it ran past the limit.</summary>
+    public const string TooLongMessage = "script call ran longer than the limit";
+
     /// <summary>
     /// Arguments: the binding's internal table, the member inspector, the byte-holder maker, the
-    /// script-store reader, the error describer and the storage-folder path check. Returns the helper table.
+    /// script-store reader, the error describer, the storage-folder path check and the watchdog's
+    /// clock check. Returns the helper table.
     /// </summary>
-    public const string SetupChunk = """
-        local luanet, inspect, tobytes, fetch, describe, confine = ...
-        local type, select, tostring, error, pairs = type, select, tostring, error, pairs
+    public static readonly string SetupChunk = """
+        local luanet, inspect, tobytes, fetch, describe, confine, overtime = ...
+        local type, select, tostring, error, pairs, next = type, select, tostring, error, pairs, next
         local pack, unpack = table.pack, table.unpack
-        local traceback = debug.traceback
+        local rawgetmetatable = getmetatable
+        local traceback, sethook, gethook = debug.traceback, debug.sethook, debug.gethook
+        local cocreate, coresume, coclose, running = coroutine.create, coroutine.resume, coroutine.close, coroutine.running
         local G = _G
 
         -- Scripts come from downloaded bundles: no commands, no native libraries, no way into
         -- the binding's internals or arbitrary .NET types.
         os.execute = nil
         os.exit = nil
+        os.getenv = nil
         io.popen = nil
         package.loadlib = nil
         package.cpath = ""
         package.path = ""
         local searchers = package.searchers
         for i = #searchers, 2, -1 do searchers[i] = nil end
-        for _, name in pairs({ "getregistry", "getupvalue", "setupvalue", "upvaluejoin", "upvalueid",
-                               "setmetatable", "getuservalue", "setuservalue", "setcstacklimit" }) do
-            debug[name] = nil
+
+        -- The rest of the debug library reaches the host's own locals, upvalues, hooks and
+        -- metatables (and through them the binding's unchecked member getter). The table is
+        -- emptied in place, so package.loaded.debug is the reduced one as well.
+        for name in pairs(debug) do debug[name] = nil end
+        debug.traceback = traceback
+
+        -- The binding's index function looks metatables up through its own table; scripts get
+        -- only the metatables of tables. The metatables of host objects hold the binding's
+        -- collector and member cache, and the string metatable is shared with the host.
+        luanet.getmetatable = rawgetmetatable
+        getmetatable = function(v)
+            if type(v) == "table" then return rawgetmetatable(v) end
+            return nil
+        end
+
+        -- The C locale is process-wide (it changes how the host's Lua reads numbers): query only.
+        do
+            local setlocale = os.setlocale
+            os.setlocale = function(locale, category)
+                if locale == nil then return setlocale(nil, category) end
+                return nil
+            end
+        end
+
+        -- Watchdog: every few thousand instructions, ask the host whether the current call into
+        -- the scripts has run past its limit; if so, raise, and from then on raise at every
+        -- instruction of this coroutine, so that a script's own pcall cannot keep the loop going
+        -- (the next call, in time again, puts the interval back).
+        local every = __EVERY__
+        local toolong = "__TOOLONG__"
+        -- A coroutine stopped from inside the hook keeps hooks off, so its pending close handlers
+        -- would run unwatched: it is never closed.
+        local killed = setmetatable({}, { __mode = "k" })
+        local function watchdog()
+            if overtime() then
+                sethook(watchdog, "", 1)
+                killed[running()] = true
+                error(toolong, 2)
+            end
+            local _, _, count = gethook()
+            if count == 1 then sethook(watchdog, "", every) end
+        end
+        sethook(watchdog, "", every)
+        -- Lua runs a message handler, and finalizers, with hooks off. So a script's handler is
+        -- skipped once the call is over time (the watchdog's error passes as it is), and scripts
+        -- get no finalizers.
+        do
+            local rawxpcall, rawsetmetatable, rawget = xpcall, setmetatable, rawget
+            xpcall = function(f, handler, ...)
+                if type(handler) ~= "function" then return rawxpcall(f, handler, ...) end
+                return rawxpcall(f, function(e)
+                    if overtime() then return e end
+                    return handler(e)
+                end, ...)
+            end
+            setmetatable = function(t, mt)
+                if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+                    error("finalizers (__gc) are not available to scripts", 2)
+                end
+                return rawsetmetatable(t, mt)
+            end
+        end
+        -- A hook belongs to one coroutine: each new one gets the watchdog too.
+        coroutine.create = function(f)
+            local co = cocreate(f)
+            sethook(co, watchdog, "", every)
+            return co
+        end
+        coroutine.close = function(co)
+            if killed[co] then return false, toolong end
+            return coclose(co)
+        end
+        coroutine.wrap = function(f)
+            local co = coroutine.create(f)
+            return function(...)
+                local r = pack(coresume(co, ...))
+                if r[1] then return unpack(r, 2, r.n) end
+                if not killed[co] then coclose(co) end
+                local e = r[2]
+                if type(e) == "string" then error(e, 2) end
+                error(e, 0)
+            end
         end
 
         -- Files: scripts may read and write only inside the storage folder.
@@ -158,5 +248,6 @@ internal static class LuaSandbox
         end
 
         return helpers
-        """;
+        """.Replace("__EVERY__", WatchdogInterval.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("__TOOLONG__", TooLongMessage, StringComparison.Ordinal);
 }

@@ -6,6 +6,7 @@ namespace Host.Script;
 /// A Lua error caught at a call from the host: the error text, the script location that raised it
 /// (as Lua prints it, "chunk:line: ") and the Lua traceback at the point of the error.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "Scripts and callers know the error by this name.")]
 public sealed partial class LuaScriptError : Exception
 {
     private readonly string location;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -21,7 +22,7 @@ public sealed class LuaState : IDisposable
     private readonly NLua.Lua lua;
     private readonly KeraLua.Lua state;
     private readonly ConcurrentQueue<int> releaseQueue = new();
-    private readonly Dictionary<(Type, string), Dictionary<int, int>?> holderPositions = [];
+    private readonly Dictionary<(Type, string), MemberVerdict> instanceMembers = [];
 
     // Native code holds these; the fields keep the delegates alive as long as the state.
     private readonly LuaCFunction inspectFn;
@@ -29,6 +30,7 @@ public sealed class LuaState : IDisposable
     private readonly LuaCFunction fetchFn;
     private readonly LuaCFunction describeFn;
     private readonly LuaCFunction confineFn;
+    private readonly LuaCFunction overtimeFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -40,6 +42,12 @@ public sealed class LuaState : IDisposable
     private byte[] scratch = new byte[256];
     private int releasePending;
     private bool disposed;
+
+    // The watchdog: how deep the host is in calls into the scripts, and when the outermost began.
+    private int callDepth;
+    private long callStarted;
+    private long limitTicks = ToTicks(ScriptSettings.DefaultCallLimit);
+    private TimeSpan callLimit = ScriptSettings.DefaultCallLimit;
 
     /// <summary>Creates the state with the standard libraries, UTF-8 strings and the sandbox in place.</summary>
     /// <exception cref="InvalidOperationException">The set-up chunk failed (a build fault, not a script fault).</exception>
@@ -54,6 +62,7 @@ public sealed class LuaState : IDisposable
         fetchFn = Fetch;
         describeFn = Describe;
         confineFn = Confine;
+        overtimeFn = Overtime;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -70,7 +79,8 @@ public sealed class LuaState : IDisposable
         state.PushCFunction(fetchFn);
         state.PushCFunction(describeFn);
         state.PushCFunction(confineFn);
-        if (state.PCall(6, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(overtimeFn);
+        if (state.PCall(7, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }
@@ -90,6 +100,21 @@ public sealed class LuaState : IDisposable
 
     /// <summary>Registry references queued by other threads and not yet released.</summary>
     internal int PendingReleases => Volatile.Read(ref releasePending);
+
+    /// <summary>
+    /// How long one call from the host into the scripts may run (calls the scripts make back into
+    /// the host and from there into scripts again count as part of it) before the script gets a Lua
+    /// error. A non-positive value sets the default.
+    /// </summary>
+    public TimeSpan CallLimit
+    {
+        get => callLimit;
+        set
+        {
+            callLimit = value > TimeSpan.Zero ? value : ScriptSettings.DefaultCallLimit;
+            limitTicks = ToTicks(callLimit);
+        }
+    }
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed => disposed;
@@ -128,7 +153,7 @@ public sealed class LuaState : IDisposable
             error = TakeError(top);
             return null;
         }
-        if (state.PCall(0, 1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(0, 1, top + 1) != LuaStatus.OK)
         {
             error = TakeError(top);
             return null;
@@ -281,7 +306,7 @@ public sealed class LuaState : IDisposable
         PushValue(a2);
         PushValue(a3);
         PushValue(a4);
-        if (state.PCall(5, 1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(5, 1, top + 1) != LuaStatus.OK)
         {
             error = TakeError(top);
             return null;
@@ -313,9 +338,12 @@ public sealed class LuaState : IDisposable
         PushString(type.Assembly.FullName ?? type.Assembly.GetName().Name ?? string.Empty);
         PushString(type.FullName ?? type.Name);
         state.NewTable();
+        // The binding picks among all overloads of a name and fails hard on an open generic one,
+        // so a name with any generic overload is not bound at all.
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition)
-            .GroupBy(m => m.Name, StringComparer.Ordinal);
+            .Where(m => !m.IsSpecialName)
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Where(g => !g.Any(m => m.ContainsGenericParameters));
         foreach (var group in methods)
         {
             PushString(group.Key);
@@ -439,13 +467,33 @@ public sealed class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private LuaScriptError? Invoke(int top, int nargs, int nresults)
     {
-        if (state.PCall(nargs, nresults, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(nargs, nresults, top + 1) != LuaStatus.OK)
         {
             return TakeError(top);
         }
         state.SetTop(top);
         return null;
     }
+
+    /// <summary>Every protected call into the scripts goes through here, so the watchdog sees it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaStatus ProtectedCall(int nargs, int nresults, int handler)
+    {
+        if (callDepth++ == 0)
+        {
+            callStarted = Stopwatch.GetTimestamp();
+        }
+        try
+        {
+            return state.PCall(nargs, nresults, handler);
+        }
+        finally
+        {
+            callDepth--;
+        }
+    }
+
+    private static long ToTicks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push<T>(T value)
@@ -530,7 +578,7 @@ public sealed class LuaState : IDisposable
 
     private LuaHandle TakeFunction(int top, string what)
     {
-        if (state.PCall(2, 1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(2, 1, top + 1) != LuaStatus.OK)
         {
             ReportFailure(TakeError(top), "look up " + what);
             return LuaHandle.Empty;
@@ -608,7 +656,13 @@ public sealed class LuaState : IDisposable
             s.PushBoolean(false);
             return 1;
         }
-        var positions = key == null ? null : InstancePositions(target.GetType(), key);
+        var member = key == null ? MemberVerdict.Plain : InstanceMember(target.GetType(), key);
+        if (member.Hidden)
+        {
+            s.PushBoolean(false);
+            return 1;
+        }
+        var positions = member.Positions;
         if (positions == null)
         {
             s.PushBoolean(true);
@@ -712,6 +766,14 @@ public sealed class LuaState : IDisposable
         return 1;
     }
 
+    /// <summary>() → true when the current call into the scripts has run past <see cref="CallLimit"/>.</summary>
+    private int Overtime(IntPtr pointer)
+    {
+        bool over = callDepth > 0 && Stopwatch.GetTimestamp() - callStarted > limitTicks;
+        LuaNative.lua_pushboolean(pointer, over ? 1 : 0);
+        return 1;
+    }
+
     /// <summary>(error value) → its text; a host exception raised in a bound method gives its own type and message.</summary>
     private int Describe(IntPtr pointer)
     {
@@ -758,16 +820,29 @@ public sealed class LuaState : IDisposable
             || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
     }
 
-    private Dictionary<int, int>? InstancePositions(Type type, string name)
+    private MemberVerdict InstanceMember(Type type, string name)
     {
-        if (!holderPositions.TryGetValue((type, name), out var positions))
+        if (!instanceMembers.TryGetValue((type, name), out var verdict))
         {
             var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal));
-            positions = HolderPositions(methods, 1);
-            holderPositions[(type, name)] = positions;
+                .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
+                .ToArray();
+            // As for static classes: the binding may pick an open generic overload and then fail
+            // outside its own error handling, so such a name is not there for scripts.
+            verdict = methods.Any(m => m.ContainsGenericParameters)
+                ? MemberVerdict.Generic
+                : new MemberVerdict(false, HolderPositions(methods, 1));
+            instanceMembers[(type, name)] = verdict;
         }
-        return positions;
+        return verdict;
+    }
+
+    /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions)
+    {
+        public static readonly MemberVerdict Plain = new(false, null);
+
+        public static readonly MemberVerdict Generic = new(true, null);
     }
 
     /// <summary>

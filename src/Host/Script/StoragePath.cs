@@ -22,7 +22,7 @@ internal static class StoragePath
     public static string? Confine(string? path, bool allowRoot, out string reason)
     {
         reason = string.Empty;
-        if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0)
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal))
         {
             reason = "empty or malformed path";
             return null;

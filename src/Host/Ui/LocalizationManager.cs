@@ -18,9 +18,6 @@ public static class LocalizationManager
 
     private static Dictionary<string, string>? strings;
 
-    /// <summary>Finds a table's text by asset name ("string_en.txt"); null when no bundle has it. The resource layer sets it.</summary>
-    public static Func<string, string?> TableSource { get; set; } = static _ => null;
-
     /// <summary>The language number: the stored setting, else the device's. A stored 6 is rewritten to 40.</summary>
     public static int GetLanguage()
     {
@@ -74,7 +71,7 @@ public static class LocalizationManager
 
     private static string? LoadTable(string name)
     {
-        var text = TableSource(name + ".txt");
+        var text = UiServices.Current.TableSource(name + ".txt");
         if (text != null)
         {
             UILabel.GlobalRightToLeft = name is "string_ar" or "string_he";

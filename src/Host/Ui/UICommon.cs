@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Engine.Platform;
-using Host.Boot;
 using Host.Core.Delegates;
 using Host.Core.Logging;
 
@@ -22,12 +21,6 @@ public static class UICommon
     private static readonly List<MessageBox> boxes = [];
     private static int zOffset;
     private static int cameraDepth = depthBase;
-
-    /// <summary>Gives the object template of a bundle asset ("MessageBox.prefab"); set by the resource layer.</summary>
-    public static Func<string, GameObject?> TemplateSource { get; set; } = static _ => null;
-
-    /// <summary>Opens the support chat (user name, user id, server id, flag); set by the platform services.</summary>
-    public static Action<string, string, string, string>? SupportChat { get; set; }
 
     /// <summary>Open boxes, oldest first.</summary>
     public static IReadOnlyList<MessageBox> Boxes => boxes;
@@ -111,20 +104,22 @@ public static class UICommon
     public static string SupportPageUrl()
     {
         static string E(string? v) => Uri.EscapeDataString(v ?? string.Empty);
+        var player = UiServices.Current.Support;
         return string.Format(CultureInfo.InvariantCulture, "{0}id={1}&lan={2}&did={3}&ot={4}&v={5}&m={6}&r={7}&server={8}&ch={9}",
-            BaseDefine.GetFeedUrl(), E(BaseDefine.GetUserId()), E(LocalizationManager.GetLanguage().ToString(CultureInfo.InvariantCulture)),
-            E(BaseDefine.GetDeviceId()), E(Application.PlatformName), E(GameConfig.Version), E(SystemInfo.DeviceModel),
-            E(SystemInfo.OperatingSystem), E(BaseDefine.ServerId.ToString(CultureInfo.InvariantCulture)), E(BaseDefine.GetChannelName()));
+            player.FeedUrl, E(player.UserId), E(LocalizationManager.GetLanguage().ToString(CultureInfo.InvariantCulture)),
+            E(player.DeviceId), E(Application.PlatformName), E(player.Version), E(SystemInfo.DeviceModel),
+            E(SystemInfo.OperatingSystem), E(player.ServerId.ToString(CultureInfo.InvariantCulture)), E(player.ChannelName));
     }
 
     internal static void OpenSupportChat()
     {
-        if (SupportChat == null)
+        var services = UiServices.Current;
+        if (services.SupportChat == null)
         {
             Logger.LogWarning("Support chat is not available.");
             return;
         }
-        SupportChat(string.Empty, BaseDefine.GetUserId(), BaseDefine.ServerId.ToString(CultureInfo.InvariantCulture), "0");
+        services.SupportChat(string.Empty, services.Support.UserId, services.Support.ServerId.ToString(CultureInfo.InvariantCulture), "0");
     }
 
     /// <summary>Forgets all boxes and counters (a full restart; tests).</summary>
@@ -173,7 +168,7 @@ public static class UICommon
 
     private static T? Instantiate<T>(string template) where T : Component
     {
-        var tpl = TemplateSource(template);
+        var tpl = UiServices.Current.TemplateSource(template);
         if (tpl == null)
         {
             Logger.LogError("Cannot load the template " + template);

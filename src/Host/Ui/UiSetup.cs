@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.UI;
+using Host.Core.Data;
 using Host.Script;
 
 namespace Host.Ui;
@@ -11,9 +12,13 @@ public static class UiSetup
 
     private static bool installed;
 
-    /// <summary>Idempotent. Every button click first calls the scripts' "PreClickButton" (nothing when they have none).</summary>
+    /// <summary>
+    /// Idempotent. Every button click first calls the scripts' "PreClickButton" (nothing when they
+    /// have none); <see cref="Utils.AskQuitGame"/> shows <see cref="ShowQuitPrompt"/>.
+    /// </summary>
     public static void Install()
     {
+        Utils.QuitPrompt = static () => ShowQuitPrompt();
         UIButton.PreClick = static () =>
         {
             if (LuaManager.Instance.Inited)
@@ -30,10 +35,21 @@ public static class UiSetup
         {
             TypeRegistry.Register(t);
         }
-        LuaBindings.Register("Ui", b =>
+        LuaBindings.Register("Ui", static b =>
         {
             b.AddStaticClass(typeof(UICommon));
             b.AddStaticClass(typeof(LocalizationManager));
         });
     }
+
+    /// <summary>
+    /// The "ask_leave_game" box: "yes" quits the game as the scripts' quit does, "no" closes the box.
+    /// Null (logged by the dialog layer) when no box template is loaded.
+    /// </summary>
+    public static MessageBox? ShowQuitPrompt() => UICommon.ShowMessageBox(
+        LocalizationManager.GetString("ask_leave_game"),
+        LocalizationManager.GetString("yes"),
+        static _ => Lua.QuitGame(),
+        LocalizationManager.GetString("no"),
+        static box => box.Close());
 }

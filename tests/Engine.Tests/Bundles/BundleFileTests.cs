@@ -115,6 +115,83 @@ public class BundleFileTests
         Assert.Contains("version", Assert.Throws<BundleFormatException>(() => BundleFile.Parse(other)).Message);
     }
 
+    // A version 1 file of the same content: the 8-byte header without checksum, then the same body.
+    private static byte[] Version1(byte[] v2) => [.. v2[..4], 1, 0, 0, 0, .. v2[16..]];
+
+    [Fact]
+    public void Any_changed_byte_of_a_file_is_refused()
+    {
+        var bytes = Sample().ToArray();
+        Assert.Equal(BundleFormat.Version, BitConverter.ToUInt16(bytes, 4));
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            foreach (var mask in new byte[] { 0x01, 0x80, 0xFF })
+            {
+                var copy = (byte[])bytes.Clone();
+                copy[i] ^= mask;
+                Assert.Throws<BundleFormatException>(() => BundleFile.Parse(copy));
+            }
+        }
+        // Ten bytes flipped inside one payload, size unchanged: the checksum catches what parsing cannot.
+        var payload = (byte[])bytes.Clone();
+        var at = bytes.AsSpan().IndexOf("{\"name\":\"Main\"}"u8);
+        for (var i = 0; i < 10; i++)
+        {
+            payload[at + i] ^= 0x20;
+        }
+        Assert.Contains("Checksum", Assert.Throws<BundleFormatException>(() => BundleFile.Parse(payload)).Message);
+    }
+
+    [Fact]
+    public void A_version_1_file_without_checksum_still_reads()
+    {
+        var file = BundleFile.Parse(Version1(Sample().ToArray()));
+        Assert.Equal("login", file.Name);
+        Assert.Equal(4, file.Entries.Count);
+        Assert.Equal("héllo", Encoding.UTF8.GetString(file.Find("string_en.txt")!.Payload.Span));
+    }
+
+    [Theory]
+    [InlineData(1, 0x0001)]
+    [InlineData(1, 0x8000)]
+    [InlineData(2, 0x0001)]
+    [InlineData(2, 0x0100)]
+    public void Reserved_flags_set_are_refused(int version, int flags)
+    {
+        var bytes = Sample().ToArray();
+        if (version == 1)
+        {
+            bytes = Version1(bytes);
+        }
+        bytes[6] = (byte)flags;
+        bytes[7] = (byte)(flags >> 8);
+        Assert.Contains("flags", Assert.Throws<BundleFormatException>(() => BundleFile.Parse(bytes)).Message);
+    }
+
+    [Fact]
+    public void Check_says_why_a_file_cannot_be_opened_and_nothing_for_a_sound_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundle");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "login");
+            Sample().Save(path);
+            Assert.Null(BundleFile.Check(path));
+            var bytes = File.ReadAllBytes(path);
+            bytes[^1] ^= 0x40;
+            File.WriteAllBytes(path, bytes);
+            Assert.Contains("Checksum", BundleFile.Check(path));
+            File.WriteAllBytes(path, bytes[..20]);
+            Assert.NotNull(BundleFile.Check(path));
+            Assert.NotNull(BundleFile.Check(Path.Combine(dir.FullName, "missing")));
+            Assert.NotNull(BundleFile.Check(dir.FullName));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void Save_writes_the_same_bytes_and_replaces_an_old_file()
     {

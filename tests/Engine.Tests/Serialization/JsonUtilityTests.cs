@@ -81,6 +81,34 @@ public class JsonUtilityTests
         Assert.Equal([5, 6, 7], r.numbers);
     }
 
+    // The reader writes these by reflection, so they cannot be readonly.
+#pragma warning disable IDE0044
+    public class Guarded : Base
+    {
+        [SerializeField]
+        private int level = 1;
+        [SerializeField]
+        private List<int> marks = [1];
+        [SerializeField]
+        private string[] names = ["a"];
+        private int secret = 2;
+
+        public (int Level, List<int> Marks, string[] Names, int Secret) State => (level, marks, names, secret);
+    }
+#pragma warning restore IDE0044
+
+    [Fact]
+    public void Marked_private_fields_are_read_and_written_and_a_null_keeps_their_collections()
+    {
+        var g = JsonUtility.FromJson<Guarded>("""{"level": 4, "marks": null, "names": ["x", "y"], "secret": 9, "baseValue": 3}""");
+        Assert.Equal(4, g.State.Level);
+        Assert.Equal([1], g.State.Marks);
+        Assert.Equal(["x", "y"], g.State.Names);
+        Assert.Equal(2, g.State.Secret);
+        Assert.Equal(3, g.baseValue);
+        Assert.Equal("""{"baseValue":3,"level":4,"marks":[1],"names":["x","y"]}""", JsonUtility.ToJson(g));
+    }
+
     [Fact]
     public void Ignores_unknown_members_properties_readonly_and_nonserialized_fields()
     {

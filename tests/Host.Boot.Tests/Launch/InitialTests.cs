@@ -96,6 +96,38 @@ public sealed class InitialTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("login", false)]
+    [InlineData("login", true)]
+    [InlineData("global_p", false)]
+    public void A_damaged_stored_default_bundle_is_replaced_by_the_package_copy_in_the_same_run(string bundle, bool truncate)
+    {
+        StoreContent(kit.WritePackage());
+        var path = Path.Combine(kit.Storage, bundle);
+        var bytes = File.ReadAllBytes(path);
+        if (truncate)
+        {
+            bytes = bytes[..(bytes.Length - 7)];
+        }
+        else
+        {
+            // Ten bytes flipped in the middle, the size unchanged.
+            for (var i = 0; i < 10; i++)
+            {
+                bytes[(bytes.Length / 2) + i] ^= 0x33;
+            }
+        }
+        File.WriteAllBytes(path, bytes);
+        Launch();
+        RunToLogin();
+        Assert.Equal(1, LoginMarkers());
+        lock (log)
+        {
+            Assert.Contains(log, m => m.StartsWith("Bundle " + bundle + " is damaged (", StringComparison.Ordinal));
+        }
+        Assert.Null(Engine.Bundles.BundleFile.Check(path));
+    }
+
     [Fact]
     public void Without_any_default_bundles_nothing_loads_and_the_loop_goes_on()
     {

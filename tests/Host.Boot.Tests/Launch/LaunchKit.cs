@@ -33,7 +33,7 @@ internal sealed class LaunchKit : IDisposable
         Application.SetPackageFolder(Package);
         Settings.Reopen();
         ResManager.ResetPaths();
-        ContentHooks.Reset();
+        ContentServices.Reset();
         BundleManager.Engine = new EngineAssets();
         BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         BundleManager.Instance.Clear(true);

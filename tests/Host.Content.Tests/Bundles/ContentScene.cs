@@ -34,7 +34,7 @@ internal sealed class ContentScene : IDisposable
         Application.SetStorageFolder(Storage.Root);
         Application.SetPackageFolder(Package.Root);
         ResManager.ResetPaths();
-        ContentHooks.Reset();
+        ContentServices.Reset();
         BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         Engine = new RecordingEngine();
         BundleManager.Engine = Engine;
@@ -125,7 +125,7 @@ internal sealed class ContentScene : IDisposable
         Resources.Reset();
         SceneLoader.ClearBuiltinScenes();
         TextureSize.Of = static _ => (0, 0);
-        ContentHooks.Reset();
+        ContentServices.Reset();
         EngineLoop.Reset();
         ResManager.ResetPaths();
         Application.SetStorageFolder(null);

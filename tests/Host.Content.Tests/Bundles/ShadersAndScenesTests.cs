@@ -163,6 +163,68 @@ public sealed class ShadersAndScenesTests : IDisposable
         Assert.NotNull(scene.Manager.GetAsset("p_login.txt", typeof(TextAsset)));
     }
 
+    [Theory]
+    [InlineData("login", "flip")]
+    [InlineData("login", "truncate")]
+    [InlineData("shaders", "flip")]
+    [InlineData("text", "empty")]
+    public void InitiateReplacesADamagedStoredDefaultBundleWithThePackagedCopy(string damaged, string how)
+    {
+        // Storage holds all four, one damaged; the package holds all four as well.
+        var inpack = new FullManifest();
+        foreach (var b in BundleManager.DefaultBundles)
+        {
+            var stored = b == "shaders"
+                ? ShaderBundle(b, ("Assets/HotRes/shaders/s.shader", "Custom/Sprite"))
+                : ContentScene.BundleBytes(b, [], ["Assets/HotRes/" + b + "/x_" + b + ".txt"]);
+            File.WriteAllBytes(scene.Storage.File(b), Damage(stored, b == damaged ? how : null));
+            var line = ContentScene.MakeAB(b, [], b == "shaders" ? "Assets/HotRes/shaders/s.shader" : "Assets/HotRes/" + b + "/x_" + b + ".txt");
+            line.hash = ContentHash.OfBytes(stored);
+            scene.Manifest.AddAB(line);
+            File.WriteAllBytes(scene.Package.File(b), LzmaAlone.Encode(stored));
+            var packaged = ContentScene.MakeAB(b, [], line.assets);
+            packaged.hash = line.hash;
+            inpack.AddAB(packaged);
+        }
+        ResManager.SetInpackManifest(inpack);
+        var host = ContentScene.MakeHost();
+        using var log = new LogCapture();
+
+        var done = host.StartCoroutine(scene.Manager.Initiate(host, scene.Manifest));
+
+        Assert.True(ContentScene.RunUntil(() => done.IsDone));
+        Assert.True(log.HasPrefix(LogLevel.Error, "Bundle " + damaged + " is damaged ("));
+        foreach (var b in BundleManager.DefaultBundles)
+        {
+            Assert.Null(BundleFile.Check(scene.Storage.File(b)));
+            Assert.NotNull(scene.Manifest.Get(b));
+        }
+        Assert.NotNull(scene.Manager.shadersCache.Get("Custom/Sprite", null));
+        Assert.NotNull(scene.Manager.GetAsset("x_login.txt", typeof(TextAsset)));
+        Assert.NotNull(scene.Manager.GetAsset("x_text.txt", typeof(TextAsset)));
+    }
+
+    private static byte[] Damage(byte[] bytes, string? how)
+    {
+        var copy = (byte[])bytes.Clone();
+        switch (how)
+        {
+            case "flip":
+                // Ten bytes inside the content, the size unchanged.
+                for (var i = 0; i < 10; i++)
+                {
+                    copy[copy.Length - 12 + i] ^= 0x5A;
+                }
+                return copy;
+            case "truncate":
+                return copy[..(copy.Length / 2)];
+            case "empty":
+                return [];
+            default:
+                return copy;
+        }
+    }
+
     [Fact]
     public void InitiateWithoutPackageManifestLogsAndCarriesOn()
     {

@@ -1,12 +1,21 @@
+using Engine.Bundles;
 using Host.Content.Compression;
 using Host.Content.Manifests;
 
 namespace Host.Content.Tests.Downloads;
 
-/// <summary>Small made-up bundle contents with their hashes and compressed forms.</summary>
+/// <summary>Small made-up bundle files with their hashes and compressed forms.</summary>
 internal static class Bundles
 {
+    /// <summary>A real bundle file (stored bundles are checked when opened) holding one made-up payload.</summary>
     public static byte[] Content(string name, int version = 1, int size = 3000)
+    {
+        var w = new BundleWriter(name);
+        w.Add("assets/data.bytes", BundleAssetKind.Bytes, Payload(name, version, size));
+        return w.ToArray();
+    }
+
+    public static byte[] Payload(string name, int version = 1, int size = 3000)
     {
         var rng = new Random(name.GetHashCode(StringComparison.Ordinal) ^ version);
         var data = new byte[size];

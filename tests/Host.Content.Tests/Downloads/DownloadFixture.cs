@@ -15,19 +15,19 @@ public abstract class DownloadFixture : IDisposable
     protected DownloadFixture()
     {
         EngineLoop.Reset();
-        DownloadHooks.Reset();
+        DownloadServices.Reset();
         Transport = new FakeTransport();
         WebClientTimer.Transport = Transport;
         Dialogs = new FakeDialogs();
-        DownloadHooks.Dialogs = Dialogs;
-        DownloadHooks.GetString = key => Texts.TryGetValue(key, out var t) ? t : key;
-        DownloadHooks.GetLanguage = () => Language;
-        DownloadHooks.StorageFolder = () => storage.Path;
-        DownloadHooks.Reachability = () => Reachability;
-        DownloadHooks.CdnUrl = () => "http://cdn" + CdnIndex + "/";
-        DownloadHooks.ChangeCdnPath = () => CdnIndex = (CdnIndex + 1) % 3;
-        DownloadHooks.AskQuitGame = () => AskedQuit++;
-        DownloadHooks.QuitGame = () => Quit++;
+        DownloadServices.Current.Dialogs = Dialogs;
+        DownloadServices.Current.GetString = key => Texts.TryGetValue(key, out var t) ? t : key;
+        DownloadServices.Current.GetLanguage = () => Language;
+        DownloadServices.Current.StorageFolder = () => storage.Path;
+        DownloadServices.Current.Reachability = () => Reachability;
+        DownloadServices.Current.CdnUrl = () => "http://cdn" + CdnIndex + "/";
+        DownloadServices.Current.ChangeCdnPath = () => CdnIndex = (CdnIndex + 1) % 3;
+        DownloadServices.Current.AskQuitGame = () => AskedQuit++;
+        DownloadServices.Current.QuitGame = () => Quit++;
     }
 
     internal FakeTransport Transport { get; }
@@ -80,7 +80,7 @@ public abstract class DownloadFixture : IDisposable
     {
         EngineLoop.Reset();
         WebClientTimer.Transport = EngineWebTransport.Instance;
-        DownloadHooks.Reset();
+        DownloadServices.Reset();
         storage.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -21,9 +21,9 @@ public sealed class ImageTransferTests : DownloadFixture
     {
         WebClientTimer.Transport = EngineWebTransport.Instance;
         server = new ImageServer(remote.Root);
-        DownloadHooks.DownloadHeaderImageUrl = () => server.DownloadUrl;
-        DownloadHooks.UploadHeaderImageUrl = () => server.UploadUrl;
-        DownloadHooks.CallScript = (f, a) => calls.Add((f, a));
+        DownloadServices.Current.DownloadHeaderImageUrl = () => server.DownloadUrl;
+        DownloadServices.Current.UploadHeaderImageUrl = () => server.UploadUrl;
+        DownloadServices.Current.CallScript = (f, a) => calls.Add((f, a));
         downloader = new GameObject(ImageSyncTask.HostObject).AddComponent<ImageDownloader>();
         Directory.CreateDirectory(Icons);
     }

@@ -29,8 +29,8 @@ public sealed class OpeningDownloadTests : DownloadFixture
         main = new GameObject("Main");
         WebClientTimer.Transport = EngineWebTransport.Instance;
         Application.SetPackageFolder(package.Root);
-        DownloadHooks.InpackUrl = n => Application.PackageUrl + n;
-        DownloadHooks.CdnUrl = () => server!.BaseUrl(CdnIndex);
+        DownloadServices.Current.InpackUrl = n => Application.PackageUrl + n;
+        DownloadServices.Current.CdnUrl = () => server!.BaseUrl(CdnIndex);
     }
 
     public override void Dispose()
@@ -46,8 +46,8 @@ public sealed class OpeningDownloadTests : DownloadFixture
     {
         server ??= new ContentServer(served.Root);
         var bytes = signOnManifest;
-        DownloadHooks.ManifestFromSso = () => bytes;
-        DownloadHooks.ClearManifestFromSso = () => bytes = null;
+        DownloadServices.Current.ManifestFromSso = () => bytes;
+        DownloadServices.Current.ClearManifestFromSso = () => bytes = null;
         opening = main.AddComponent<DownloadOpenningBundles>();
         opening.Host = host;
         opening.PhaseStep += (p, m) => phases.Add((p, m));
@@ -148,6 +148,46 @@ public sealed class OpeningDownloadTests : DownloadFixture
         Assert.Equal(served.ContentOf("lualocale_10"), Stored("lualocale_10"));
         Assert.Equal(0, server!.CountRequests("login"));
         Assert.Equal(1, server.CountRequests("lualocale_10"));
+    }
+
+    [Theory]
+    [InlineData(false, "flip")]
+    [InlineData(false, "truncate")]
+    [InlineData(true, "flip")]
+    public void A_damaged_stored_bundle_is_deleted_and_fetched_again_in_the_same_run(bool packaged, string how)
+    {
+        served.Bundle("lua_game", 1).Bundle("lualocale_10", 0);
+        var good = served.ContentOf("lua_game");
+        var damaged = (byte[])good.Clone();
+        if (how == "truncate")
+        {
+            damaged = damaged[..(damaged.Length - 100)];
+        }
+        else
+        {
+            // Ten bytes inside the payload, the size unchanged: only the file's checksum sees it.
+            for (var i = 0; i < 10; i++)
+            {
+                damaged[damaged.Length - 50 + i] ^= 0x01;
+            }
+        }
+        StoreLocal("lua_game", 1, good);
+        File.WriteAllBytes(Storage + "lua_game", damaged);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        if (packaged)
+        {
+            Package("lua_game", 1, good);
+        }
+        using var log = new LogCapture();
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.True(log.HasPrefix(LogLevel.Error, "Bundle lua_game is damaged ("));
+        Assert.Equal(good, Stored("lua_game"));
+        Assert.Contains("lua_game", host.Registered);
+        Assert.Equal(packaged ? 0 : 1, server!.CountRequests("lua_game"));
+        // The sound stored bundle was kept as it was.
+        Assert.Equal(0, server.CountRequests("lualocale_10"));
+        Assert.Equal(served.HashOf("lua_game"), FullManifest.Read(host.ManifestPath)!.GetHash("lua_game"));
     }
 
     [Fact]

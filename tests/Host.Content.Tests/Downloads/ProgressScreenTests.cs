@@ -109,7 +109,7 @@ public sealed class ProgressScreenTests : DownloadFixture
         var download = new GameObject("Main").AddComponent<DownloadOpenningBundles>();
         ui.Attach(download);
         ui.Attach(download);
-        DownloadHooks.ManifestFromSso = () => null;
+        DownloadServices.Current.ManifestFromSso = () => null;
         download.Download(_ => { });
         var box = Assert.Single(Dialogs.Boxes);
         Assert.Equal("<ManifestFail>", box.Text);

@@ -20,20 +20,20 @@ public sealed class ResManagerWiringTests : DownloadFixture
         Application.SetStorageFolder(Storage);
         Application.SetPackageFolder(package.Root);
         ResManager.ResetPaths();
-        ContentHooks.Reset();
-        ContentHooks.Scripts = null;
-        DownloadHooks.StorageFolder = () => ResManager.LocalPath;
-        DownloadHooks.InpackUrl = ResManager.GetInpackUrl;
+        ContentServices.Reset();
+        ContentServices.Current.Scripts = null;
+        DownloadServices.Current.StorageFolder = () => ResManager.LocalPath;
+        DownloadServices.Current.InpackUrl = ResManager.GetInpackUrl;
         served.Bundle("login", 0).Bundle("lualocale_10", 0).Bundle("extra", 30);
         server = new ContentServer(served.Root);
-        DownloadHooks.CdnUrl = () => server.BaseUrl(CdnIndex);
+        DownloadServices.Current.CdnUrl = () => server.BaseUrl(CdnIndex);
     }
 
     public override void Dispose()
     {
         server.Dispose();
         base.Dispose();
-        ContentHooks.Reset();
+        ContentServices.Reset();
         ResManager.ResetPaths();
         Application.SetStorageFolder(null);
         Application.SetPackageFolder(null);
@@ -45,7 +45,7 @@ public sealed class ResManagerWiringTests : DownloadFixture
     public void Waking_resource_manager_downloads_registers_and_drives_the_screen()
     {
         var bytes = served.Publish();
-        DownloadHooks.ManifestFromSso = () => bytes;
+        DownloadServices.Current.ManifestFromSso = () => bytes;
         var ui = new GameObject("Openning").AddComponent<MyDownloadingUI>();
         var main = new GameObject("Main");
         var res = main.AddComponent<ResManager>();

@@ -20,7 +20,7 @@ public sealed class ResManagerTests : IDisposable
     private readonly ContentScene scene = new();
     private readonly FakeScripts scripts = new();
 
-    public ResManagerTests() => ContentHooks.Scripts = scripts;
+    public ResManagerTests() => ContentServices.Current.Scripts = scripts;
 
     public void Dispose() => scene.Dispose();
 
@@ -147,7 +147,7 @@ public sealed class ResManagerTests : IDisposable
         BundleManager.Instance.SetFetcher(res);
         TextureSize.Of = _ => (256, 128);
         UIAtlas? emoji = null;
-        ContentHooks.InitEmoji = a => emoji = a;
+        ContentServices.Current.InitEmoji = a => emoji = a;
         using var log = new LogCapture();
 
         res.RegisterTexInfos([new TexInfo("EmojiAtlas.png", 256, 128, true) { isAtlas = true }, new TexInfo("Icons.png", 4, 4, false) { isAtlas = true }]);
@@ -233,9 +233,9 @@ public sealed class ResManagerTests : IDisposable
             res.AddAB(ab);
         }
         GameObject? network = null;
-        ContentHooks.StartNetwork = go => network = go;
+        ContentServices.Current.StartNetwork = go => network = go;
         (GameObject Root, string Name)? attached = null;
-        ContentHooks.AttachLuaRoot = (root, name) => attached = (root, name);
+        ContentServices.Current.AttachLuaRoot = (root, name) => attached = (root, name);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
 
         download.Finish([new TexInfo("f_login.txt", 1, 1, false)]);
@@ -270,9 +270,9 @@ public sealed class ResManagerTests : IDisposable
         scene.AddBundle("lua_game", [], "Assets/HotRes/lua2/game/main.lua");
         var lua = Host.Script.LuaManager.Instance;
         lua.DestroyLuaState();
-        ContentHooks.Scripts = new LuaScriptHost();
+        ContentServices.Current.Scripts = new LuaScriptHost();
         GameObject? network = null;
-        ContentHooks.StartNetwork = go => network = go;
+        ContentServices.Current.StartNetwork = go => network = go;
         try
         {
             var res = MakeResManager(out var download);

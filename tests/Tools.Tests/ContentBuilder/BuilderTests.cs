@@ -142,6 +142,34 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(1, Program.Main([fixture.Output("missing"), fixture.Output("x")]));
     }
 
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(0, "-h")]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "-x")]
+    [InlineData(2, "--preset", "ten")]
+    [InlineData(2, "--preset", "10")]
+    [InlineData(2, "--preset", "-1")]
+    [InlineData(2, "--preset")]
+    [InlineData(2, "--previous")]
+    [InlineData(2, "a", "b", "c")]
+    public void HelpExitsZeroAndEachBadArgumentExitsTwo(int code, params string[] args) => Assert.Equal(code, Program.Main(args));
+
+    [Fact]
+    public void AMissingPreviousBuildAndAnOutputInsideTheSourceAreRefused()
+    {
+        var missing = Assert.Throws<ContentBuildException>(() => Build("out", previous: "never-built"));
+        Assert.Contains("previous build folder does not exist", missing.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(fixture.Output("out")));
+        Assert.Equal(1, Program.Main([fixture.Source, fixture.Output("cli2"), "--previous", fixture.Output("never-built")]));
+
+        var inside = new Builder(new BuildOptions { SourceFolder = fixture.Source, OutputFolder = Path.Combine(fixture.Source, "build") });
+        Assert.Contains("inside the source folder", Assert.Throws<ContentBuildException>(() => inside.Build()).Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(fixture.Source, "build")));
+        // A sibling whose name merely starts like the source is not inside it.
+        Assert.Equal(0, Program.Main([fixture.Source, fixture.Source + "-out", "--preset", "1"]));
+    }
+
     private BuildResult Build(string output, string? previous = null, Action<string>? progress = null) =>
         new Builder(new BuildOptions
         {

@@ -16,7 +16,7 @@ namespace Host.Boot.Launch;
 /// <summary>
 /// Connects the subsystems for a real run: the boot object's hand-over, the resource manager's
 /// hooks (network, root script), the dialog templates and text tables from the bundles, the
-/// script library's assets, the phone bridge and the scripts' logger. Main thread, once, before
+/// script library's assets and the phone bridge. Main thread, once, before
 /// the launch scene starts.
 /// </summary>
 public static class HostWiring
@@ -32,25 +32,34 @@ public static class HostWiring
         UiSetup.Install();
         DownloadSetup.Install();
         Render.RenderSetup.Install();
+        Host.Terrain.TerrainSetup.Install();
         DesktopBridge.Install();
-        LocalizationManager.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
-        UICommon.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
+        var ui = UiServices.Current;
+        ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
+        ui.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
+        ui.Support = BootSupportDetails.Instance;
+        var downloads = DownloadServices.Current;
+        downloads.CdnUrl = static () => BaseDefine.SERVER_CDN_URL;
+        downloads.ChangeCdnPath = BaseDefine.ChangeCDNPath;
+        downloads.ManifestFromSso = static () => BaseDefine.ManifestFromSSO;
+        downloads.ClearManifestFromSso = static () => BaseDefine.ManifestFromSSO = null;
+        downloads.DownloadHeaderImageUrl = static () => BaseDefine.DownloadHeaderImageURL;
+        downloads.UploadHeaderImageUrl = static () => BaseDefine.UploadHeaderImageURL;
         GameStart.Services.Content = new ResManagerHandOver();
         if (GameStart.Services.Platform is not LaunchPlatform)
         {
             GameStart.Services.Platform = new LaunchPlatform(GameStart.Services.Platform);
         }
-        ScriptLibraryHooks.Assets = ResScriptAssets.Instance;
-        ContentHooks.CdnBaseUrl = static () => BaseDefine.SERVER_CDN_URL;
-        ContentHooks.StartNetwork = StartNetwork;
-        ContentHooks.AttachLuaRoot = AttachLuaRoot;
-        ContentHooks.ClearLocalization = LocalizationManager.Clear;
+        ScriptLibraryServices.Current.Assets = ResScriptAssets.Instance;
+        ContentServices.Current.CdnBaseUrl = static () => BaseDefine.SERVER_CDN_URL;
+        ContentServices.Current.StartNetwork = StartNetwork;
+        ContentServices.Current.AttachLuaRoot = AttachLuaRoot;
+        ContentServices.Current.ClearLocalization = LocalizationManager.Clear;
         if (installed)
         {
             return;
         }
         installed = true;
-        LuaBindings.Register("Core", static b => b.AddStaticClass(typeof(Logger)));
         SceneManager.SceneLoaded += static name => Logger.Log("Scene loaded: " + name);
     }
 

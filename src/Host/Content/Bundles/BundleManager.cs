@@ -62,6 +62,7 @@ public sealed class BundleManager
         Logger.Log("BundleManager Initiate");
         Clear(true);
         fetcher = abFetcher;
+        DropDamagedDefaults(abFetcher);
         if (GetRelatedBundles(abFetcher, DefaultBundles) == null)
         {
             Logger.LogWarning("Faled to load default bundles from in-storage.Switch to inpack.");
@@ -217,7 +218,10 @@ public sealed class BundleManager
     /// The named bundles and, depth first, all their dependencies, each once, in that order; null
     /// when the fetcher does not know one of them (logged).
     /// </summary>
-    public static IReadOnlyList<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names)
+    public static IReadOnlyList<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names) =>
+        GetRelatedBundles(fetcher, names, quiet: false);
+
+    private static List<string>? GetRelatedBundles(ABFetcher fetcher, IEnumerable<string> names, bool quiet)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var order = new List<string>();
@@ -226,10 +230,13 @@ public sealed class BundleManager
             var ab = fetcher.GetAbByBundle(name);
             if (ab == null)
             {
-                Logger.LogError("Failed to get related bundle: " + name);
+                if (!quiet)
+                {
+                    Logger.LogError("Failed to get related bundle: " + name);
+                }
                 return null;
             }
-            if (!AddRelated(fetcher, ab, seen, order))
+            if (!AddRelated(fetcher, ab, seen, order, quiet))
             {
                 return null;
             }
@@ -237,7 +244,7 @@ public sealed class BundleManager
         return order;
     }
 
-    private static bool AddRelated(ABFetcher fetcher, AB ab, HashSet<string> seen, List<string> order)
+    private static bool AddRelated(ABFetcher fetcher, AB ab, HashSet<string> seen, List<string> order, bool quiet)
     {
         // The set check also stops a dependency cycle.
         if (!seen.Add(ab.bundle))
@@ -250,15 +257,55 @@ public sealed class BundleManager
             var d = fetcher.GetAbByBundle(dep);
             if (d == null)
             {
-                Logger.LogError("Failed to get dependency bundle: " + dep);
+                if (!quiet)
+                {
+                    Logger.LogError("Failed to get dependency bundle: " + dep);
+                }
                 return false;
             }
-            if (!AddRelated(fetcher, d, seen, order))
+            if (!AddRelated(fetcher, d, seen, order, quiet))
             {
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Logs why a stored bundle cannot be opened and deletes the file (a failure to delete is
+    /// logged too), so whatever fetches it next starts from nothing.
+    /// </summary>
+    public static void DeleteDamaged(string bundle, string path, string reason)
+    {
+        Logger.LogError("Bundle " + bundle + " is damaged (" + reason + "); deleted to be fetched again");
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Damaged bundle not deleted: " + path + ": " + e.Message);
+        }
+    }
+
+    // The default bundles are opened before the login screen can show: one that would not open
+    // is dropped here, so the packaged copy below takes its place in this run.
+    private static void DropDamagedDefaults(ABFetcher abFetcher)
+    {
+        var related = GetRelatedBundles(abFetcher, DefaultBundles, quiet: true);
+        if (related == null)
+        {
+            return;
+        }
+        foreach (var b in related)
+        {
+            var path = ResManager.GetLocalPath(b);
+            if (BundleFile.Check(path) is { } reason)
+            {
+                DeleteDamaged(b, path, reason);
+                abFetcher.BundleFailed(b);
+            }
+        }
     }
 
     private bool LoadWithDependencies(AB ab)
@@ -298,6 +345,11 @@ public sealed class BundleManager
             if (bundle == null)
             {
                 Logger.LogError("AssetBundle.LoadFromFile failed: " + path);
+                // A damaged file goes, so the next fetch brings a sound one instead of patching it.
+                if (BundleFile.Check(path) is { } reason)
+                {
+                    DeleteDamaged(ab.bundle, path, reason);
+                }
                 fetcher?.BundleFailed(ab.bundle);
                 return false;
             }

@@ -54,7 +54,8 @@ public static unsafe class Bzip2
             }
             finally
             {
-                Bzip2Native.CompressEnd(s);
+                // Only frees the stream; a failure here cannot change the result.
+                _ = Bzip2Native.CompressEnd(s);
             }
         }
         finally
@@ -145,7 +146,8 @@ public static unsafe class Bzip2
             }
             finally
             {
-                Bzip2Native.DecompressEnd(s);
+                // Only frees the stream; a failure here cannot change the result.
+                _ = Bzip2Native.DecompressEnd(s);
             }
         }
         finally

@@ -118,7 +118,7 @@ public sealed class DownLoadTask
     /// </summary>
     public static IEnumerator RunInpack(string bundle, Callback<string>? callback, string? expectedHash = null)
     {
-        var address = DownloadHooks.InpackUrl(bundle);
+        var address = DownloadServices.Current.InpackUrl(bundle);
         var source = Application.ResolvePackageAddress(address);
         if (source == null || !File.Exists(source))
         {
@@ -127,7 +127,7 @@ public sealed class DownLoadTask
             LogSink.Write(LogLevel.Error, error);
             yield break;
         }
-        var decode = new DecodeCoroutine(source, DownloadHooks.LocalPath(bundle), expectedHash);
+        var decode = new DecodeCoroutine(source, DownloadServices.Current.LocalPath(bundle), expectedHash);
         yield return decode;
         if (decode.Success)
         {
@@ -143,11 +143,11 @@ public sealed class DownLoadTask
     public static IEnumerator CheckNetworkReachable()
     {
         notReachableCount = 0;
-        while (DownloadHooks.Reachability() == NetworkReachability.NotReachable)
+        while (DownloadServices.Current.Reachability() == NetworkReachability.NotReachable)
         {
             if (notReachableCount == 0)
             {
-                DownloadHooks.ShowToast(DownloadHooks.GetString("connect_not_reachable"));
+                DownloadServices.Current.ShowToast(DownloadServices.Current.GetString("connect_not_reachable"));
             }
             notReachableCount++;
             if (notReachableCount > 10)
@@ -178,9 +178,9 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             if (attempt >= 2)
             {
-                DownloadHooks.ChangeCdnPath();
+                DownloadServices.Current.ChangeCdnPath();
             }
-            url = DownloadHooks.CdnUrl() + PatchFolder + info.currentHash;
+            url = DownloadServices.Current.CdnUrl() + PatchFolder + info.currentHash;
             yield return Patch(url, name);
             if (finished || cancelled)
             {
@@ -213,9 +213,9 @@ public sealed class DownLoadTask
             yield return CheckNetworkReachable();
             if (r >= 2)
             {
-                DownloadHooks.ChangeCdnPath();
+                DownloadServices.Current.ChangeCdnPath();
             }
-            var url = DownloadHooks.CdnUrl() + name;
+            var url = DownloadServices.Current.CdnUrl() + name;
             yield return Download(url, name);
             if (finished || cancelled)
             {
@@ -255,7 +255,7 @@ public sealed class DownLoadTask
 
     private IEnumerator Download(string url, string name)
     {
-        var raw = DownloadHooks.LocalPath(name + BundleFiles.RawSuffix);
+        var raw = DownloadServices.Current.LocalPath(name + BundleFiles.RawSuffix);
         timer = new WebClientTimer(url, raw, DownloadTimeout) { IdleLimit = true };
         yield return timer;
         var error = timer.error;
@@ -271,8 +271,8 @@ public sealed class DownLoadTask
         }
         var manifest = string.Equals(name, ManifestNames.SimpleManifestName, StringComparison.Ordinal);
         var target = manifest
-            ? DownloadHooks.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix)
-            : DownloadHooks.LocalPath(name);
+            ? DownloadServices.Current.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix)
+            : DownloadServices.Current.LocalPath(name);
         var decode = new DecodeCoroutine(raw, target, manifest ? null : info.item.hash);
         yield return decode;
         BundleFiles.TryDelete(raw);
@@ -289,7 +289,7 @@ public sealed class DownLoadTask
             Logger.LogError("patch error: " + url + ":bad base hash");
             yield break;
         }
-        var patchPath = DownloadHooks.LocalPath(info.currentHash);
+        var patchPath = DownloadServices.Current.LocalPath(info.currentHash);
         timer = new WebClientTimer(url, patchPath, PatchTimeout) { IdleLimit = true };
         yield return timer;
         var error = timer.error;
@@ -303,7 +303,7 @@ public sealed class DownLoadTask
             Logger.Log("patch error: " + url + ":" + error);
             yield break;
         }
-        var bundlePath = DownloadHooks.LocalPath(bundle);
+        var bundlePath = DownloadServices.Current.LocalPath(bundle);
         var patched = bundlePath + BundleFiles.PatchedSuffix;
         var expected = info.item.hash;
         var job = new WorkerJob(() => ApplyPatch(bundlePath, patchPath, patched, expected));

@@ -149,11 +149,11 @@ public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
             return;
         }
         IMessageBoxHandle? box = null;
-        box = DownloadHooks.ShowMessageBox(
-            DownloadHooks.GetString("download_fail") + "\n" + bundle,
+        box = DownloadServices.Current.ShowMessageBox(
+            DownloadServices.Current.GetString("download_fail") + "\n" + bundle,
             [
-                new MessageBoxButton(DownloadHooks.GetString("leave_game"), () => DownloadHooks.AskQuitGame()),
-                new MessageBoxButton(DownloadHooks.GetString("retry"), () =>
+                new MessageBoxButton(DownloadServices.Current.GetString("leave_game"), () => DownloadServices.Current.AskQuitGame()),
+                new MessageBoxButton(DownloadServices.Current.GetString("retry"), () =>
                 {
                     Enabled = true;
                     RetryCount++;
@@ -175,7 +175,7 @@ public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
         {
             return;
         }
-        ParallelLimit = LimitFor(DownloadHooks.Reachability());
+        ParallelLimit = LimitFor(DownloadServices.Current.Reachability());
         if (queues.Count > 0 || running.Count > 0)
         {
             StartWorkers();

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Bundles;
+using Host.Content.Bundles;
 using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Content.Res;
@@ -112,14 +114,14 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     private IEnumerator Run()
     {
         localManifest = host.LocalManifest;
-        var bytes = DownloadHooks.ManifestFromSso();
+        var bytes = DownloadServices.Current.ManifestFromSso();
         if (bytes == null || bytes.Length == 0)
         {
             Raise(Phase.ManifestFail, "No Manifest From SSO");
             yield break;
         }
         Raise(Phase.ManifestSuccess, null);
-        var temp = DownloadHooks.LocalPath(ServerManifestTemp);
+        var temp = DownloadServices.Current.LocalPath(ServerManifestTemp);
         var decode = new DecodeCoroutine(bytes, temp);
         yield return decode;
         string? failure = null;
@@ -143,13 +145,14 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         finally
         {
             BundleFiles.TryDelete(temp);
-            DownloadHooks.ClearManifestFromSso();
+            DownloadServices.Current.ClearManifestFromSso();
         }
         if (failure != null)
         {
             Raise(Phase.ManifestFail, failure);
             yield break;
         }
+        yield return DropDamagedBundles();
         yield return host.StartBundleManager(this, localManifest);
         try
         {
@@ -161,11 +164,60 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         }
     }
 
+    // Every stored bundle the plan would keep is opened once, on a worker: one that no longer
+    // passes its own checks is deleted and dropped from the local manifest, so the plan below
+    // fetches it again (from the package where it has the same version) in this run.
+    private IEnumerator DropDamagedBundles()
+    {
+        var local = localManifest!;
+        var names = new List<string>();
+        foreach (var item in serverManifest!.bundleHashMap.Values)
+        {
+            if (local.IsCached(item))
+            {
+                names.Add(item.bundle);
+            }
+        }
+        if (names.Count == 0)
+        {
+            yield break;
+        }
+        var paths = names.ConvertAll(DownloadServices.Current.LocalPath);
+        var reasons = new string?[paths.Count];
+        var done = 0;
+        WorkerPool.Run(() =>
+        {
+            try
+            {
+                for (var i = 0; i < paths.Count; i++)
+                {
+                    reasons[i] = BundleFile.Check(paths[i]);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref done, 1);
+            }
+        });
+        while (Volatile.Read(ref done) == 0)
+        {
+            yield return null;
+        }
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (reasons[i] is { } reason)
+            {
+                BundleManager.DeleteDamaged(names[i], paths[i], reason);
+                local.Remove(names[i]);
+            }
+        }
+    }
+
     private List<DownloadInfo> BuildDownloadList()
     {
         var server = serverManifest!;
         var local = localManifest!;
-        var locale = LocalePrefix + DownloadHooks.GetLanguage().ToString(CultureInfo.InvariantCulture);
+        var locale = LocalePrefix + DownloadServices.Current.GetLanguage().ToString(CultureInfo.InvariantCulture);
         if (!server.bundleHashMap.ContainsKey(locale))
         {
             locale = LocalePrefix + FallbackLanguage.ToString(CultureInfo.InvariantCulture);
@@ -231,11 +283,11 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         scheduler.Enabled = false;
         var size = string.Format(CultureInfo.InvariantCulture, "{0:#.0}M", requiredKb / 1024f);
         IMessageBoxHandle? box = null;
-        box = DownloadHooks.ShowMessageBox(
-            string.Format(CultureInfo.InvariantCulture, DownloadHooks.GetString("download_res"), size),
+        box = DownloadServices.Current.ShowMessageBox(
+            string.Format(CultureInfo.InvariantCulture, DownloadServices.Current.GetString("download_res"), size),
             [
-                new MessageBoxButton(DownloadHooks.GetString("leave_game"), () => DownloadHooks.AskQuitGame()),
-                new MessageBoxButton(DownloadHooks.GetString("confirm"), () =>
+                new MessageBoxButton(DownloadServices.Current.GetString("leave_game"), () => DownloadServices.Current.AskQuitGame()),
+                new MessageBoxButton(DownloadServices.Current.GetString("confirm"), () =>
                 {
                     if (IsAlive(this))
                     {
@@ -297,7 +349,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
 
     private void OnFullManifest()
     {
-        var path = DownloadHooks.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix);
+        var path = DownloadServices.Current.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix);
         var full = FullManifest.Read(path) ?? new FullManifest();
         BundleFiles.TryDelete(path);
         if (full.MatchTo(serverManifest!))
@@ -307,9 +359,9 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             return;
         }
         fullManifest = null;
-        DownloadHooks.ShowMessageBox(
-            DownloadHooks.GetString("manifest_not_match"),
-            [new MessageBoxButton(DownloadHooks.GetString("ok"), () => DownloadHooks.QuitGame())],
+        DownloadServices.Current.ShowMessageBox(
+            DownloadServices.Current.GetString("manifest_not_match"),
+            [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())],
             showContact: true,
             countdown: 0);
     }

@@ -61,7 +61,7 @@ public sealed class ImageDownloader : Behaviour
     /// </summary>
     public static string? ResolveLocalPath(string? localFilePath)
     {
-        var folder = Path.GetFullPath(DownloadHooks.LocalPath(IconsFolder));
+        var folder = Path.GetFullPath(DownloadServices.Current.LocalPath(IconsFolder));
         var root = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
         if (!string.IsNullOrEmpty(localFilePath) && !localFilePath.Contains('\0'))
         {
@@ -116,7 +116,7 @@ public sealed class ImageDownloader : Behaviour
             Logger.LogException(e);
             yield break;
         }
-        var url = DownloadHooks.DownloadHeaderImageUrl() + Uri.EscapeDataString(serverIcon);
+        var url = DownloadServices.Current.DownloadHeaderImageUrl() + Uri.EscapeDataString(serverIcon);
         var timer = new WebClientTimer(url, temp, DownloadTimeout);
         yield return timer;
         if (timer.error != null)
@@ -135,7 +135,7 @@ public sealed class ImageDownloader : Behaviour
             BundleFiles.TryDelete(temp);
             yield break;
         }
-        DownloadHooks.CallScript("ImageDownloaded", serverIcon);
+        DownloadServices.Current.CallScript("ImageDownloaded", serverIcon);
     }
 
     private IEnumerator UploadImageInternal(long uid, string? localFilePath)
@@ -162,12 +162,12 @@ public sealed class ImageDownloader : Behaviour
             Logger.LogError(e);
             yield break;
         }
-        using var request = WebFetch.Post(DownloadHooks.UploadHeaderImageUrl(), form);
+        using var request = WebFetch.Post(DownloadServices.Current.UploadHeaderImageUrl(), form);
         request.Timeout = TimeSpan.FromSeconds(UploadTimeout);
         yield return request.Send();
         if (string.IsNullOrEmpty(request.Error))
         {
-            DownloadHooks.CallScript("ImageUpdated", uid);
+            DownloadServices.Current.CallScript("ImageUpdated", uid);
         }
         else
         {

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine;
 using Engine.Platform;
 using Engine.UI;
-using Host.Boot;
 using Host.Core.Logging;
 
 namespace Host.Content.Downloads;
@@ -26,7 +25,8 @@ public sealed class MyDownloadingUI : Behaviour
     public const string FirstLoadKey = "FirstLoadGame";
 
     public UILabel? infoLabel;
-    public LoginProcess? loginProcess;
+    /// <summary>The progress bar component (the login scene's); any behaviour that is an <see cref="IProgressBar"/>.</summary>
+    public Behaviour? loginProcess;
     public UILabel? firstDownLoadLabel;
     public UITexture? loginBack;
     public UIWidget? baseWidget;
@@ -86,16 +86,16 @@ public sealed class MyDownloadingUI : Behaviour
         switch (newPhase)
         {
             case DownloadOpenningBundles.Phase.ManifestSuccess:
-                SetInfo(DownloadHooks.GetString("ManifestSuccess"));
+                SetInfo(DownloadServices.Current.GetString("ManifestSuccess"));
                 break;
             case DownloadOpenningBundles.Phase.ManifestFail:
-                var text = DownloadHooks.GetString("ManifestFail");
+                var text = DownloadServices.Current.GetString("ManifestFail");
                 SetInfo(text);
                 Logger.LogError(message);
-                DownloadHooks.ShowMessageBox(text, [new MessageBoxButton(DownloadHooks.GetString("ok"), () => DownloadHooks.QuitGame())], showContact: true, countdown: 0);
+                DownloadServices.Current.ShowMessageBox(text, [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())], showContact: true, countdown: 0);
                 break;
             case DownloadOpenningBundles.Phase.DownloadSuccess:
-                SetInfo(DownloadHooks.GetString("downloading") + ": 100%");
+                SetInfo(DownloadServices.Current.GetString("downloading") + ": 100%");
                 SetBar(0.9f);
                 break;
             case DownloadOpenningBundles.Phase.Exception:
@@ -107,7 +107,7 @@ public sealed class MyDownloadingUI : Behaviour
     public void OnDownloading(int done, int total)
     {
         SetBar(total == 0 ? WaitShare : (float)done / total * 0.7f + WaitShare);
-        SetInfo(DownloadHooks.GetString("downloading") + ": " + done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture));
+        SetInfo(DownloadServices.Current.GetString("downloading") + ": " + done.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void Start()
@@ -121,11 +121,11 @@ public sealed class MyDownloadingUI : Behaviour
             else
             {
                 Settings.SetInt(FirstLoadKey, 1);
-                firstDownLoadLabel.Text = DownloadHooks.GetString("first_download_tip");
+                firstDownLoadLabel.Text = DownloadServices.Current.GetString("first_download_tip");
             }
         }
         SetBar(0f);
-        SetInfo(DownloadHooks.GetString("FetchManifest"));
+        SetInfo(DownloadServices.Current.GetString("FetchManifest"));
     }
 
     protected override void Update()
@@ -135,7 +135,7 @@ public sealed class MyDownloadingUI : Behaviour
         {
             if (phaseTime > 0.4f)
             {
-                SetInfo(DownloadHooks.GetString("login_game"));
+                SetInfo(DownloadServices.Current.GetString("login_game"));
             }
             SetBar(Math.Min(1f, 0.9f + phaseTime * 0.3f * FinishShare));
         }
@@ -188,7 +188,7 @@ public sealed class MyDownloadingUI : Behaviour
     {
         // The first second after construction computes below zero: no fill.
         BarValue = Math.Clamp(value, 0f, 1f);
-        loginProcess?.SetProcess(BarValue);
+        (loginProcess as IProgressBar)?.SetProcess(BarValue);
     }
 
     private void SetInfo(string text)

@@ -12,6 +12,7 @@ namespace Host.Content.Images;
 public sealed class ImageRes
 {
     /// <summary>Next texture id to hand out; ids start at 0 and are never reused.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211", Justification = "Scripts read and reset the counter under this name.")]
     public static int nextTextureId;
 
     /// <summary>Texture name to id, without case.</summary>

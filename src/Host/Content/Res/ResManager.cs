@@ -109,12 +109,12 @@ public sealed class ResManager : Behaviour, ABFetcher
         set
         {
             preferredFont = value;
-            ContentHooks.ClearLocalization?.Invoke();
+            ContentServices.Current.ClearLocalization?.Invoke();
         }
     }
 
     /// <summary>The content server address of <paramref name="name"/>.</summary>
-    public static string GetCdnUrl(string name) => ContentHooks.CdnBaseUrl() + name;
+    public static string GetCdnUrl(string name) => ContentServices.Current.CdnBaseUrl() + name;
 
     /// <summary>The package address of <paramref name="name"/>.</summary>
     public static string GetInpackUrl(string name) => InpackUrl + name;
@@ -168,7 +168,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     public AB? GetAbByBundle(string? bundle) => bundle != null && bundles.TryGetValue(bundle, out var ab) ? ab : null;
 
     /// <inheritdoc/>
-    public AB.ABIndexer? GetABIndexer(string? name) => name != null && assetIndex.TryGetValue(name, out var ix) ? ix : null;
+    public AB.ABIndexer? GetABIndexer(string? assetName) => assetName != null && assetIndex.TryGetValue(assetName, out var ix) ? ix : null;
 
     /// <summary>
     /// Registers a bundle, replacing one of that name (and its index entries). A script bundle
@@ -185,7 +185,7 @@ public sealed class ResManager : Behaviour, ABFetcher
         bundles[ab.bundle] = ab;
         if (FullManifest.IsLuaBundle(ab.bundle))
         {
-            if (ContentHooks.Scripts is { } scripts)
+            if (ContentServices.Current.Scripts is { } scripts)
             {
                 scripts.LoadLuaBundle(ab.bundle);
             }
@@ -306,7 +306,7 @@ public sealed class ResManager : Behaviour, ABFetcher
             return;
         }
         isLoadingScene = true;
-        ContentHooks.ClearSounds?.Invoke();
+        ContentServices.Current.ClearSounds?.Invoke();
         BundleManager.Instance.Clear(false);
         BundleManager.Instance.LoadScene(this, scene, ok =>
         {
@@ -317,8 +317,8 @@ public sealed class ResManager : Behaviour, ABFetcher
             }
             finally
             {
-                ContentHooks.PurgeSpriteGroups?.Invoke();
-                ContentHooks.Scripts?.LuaGC();
+                ContentServices.Current.PurgeSpriteGroups?.Invoke();
+                ContentServices.Current.Scripts?.LuaGC();
             }
         });
     }
@@ -373,7 +373,7 @@ public sealed class ResManager : Behaviour, ABFetcher
         bundles.Clear();
         images.Clear();
         pendingTexInfos = null;
-        var download = GetComponent<IOpeningDownload>() ?? ContentHooks.CreateOpeningDownload?.Invoke(GameObject);
+        var download = GetComponent<IOpeningDownload>() ?? ContentServices.Current.CreateOpeningDownload?.Invoke(GameObject);
         if (download == null)
         {
             Logger.LogError("No opening download component; content stays as it is");
@@ -381,7 +381,7 @@ public sealed class ResManager : Behaviour, ABFetcher
         }
         if (GameObject.Find("Openning") is { } screen)
         {
-            ContentHooks.AttachProgressScreen?.Invoke(screen, download);
+            ContentServices.Current.AttachProgressScreen?.Invoke(screen, download);
         }
         download.Download(texInfos => StartCoroutine(OnInitiated(texInfos)));
     }
@@ -505,7 +505,7 @@ public sealed class ResManager : Behaviour, ABFetcher
         }
         if (string.Equals(t.resName, EmojiAtlas, StringComparison.Ordinal))
         {
-            ContentHooks.InitEmoji?.Invoke(atlas);
+            ContentServices.Current.InitEmoji?.Invoke(atlas);
         }
     }
 
@@ -526,21 +526,21 @@ public sealed class ResManager : Behaviour, ABFetcher
         RegisterTexInfos(texInfos ?? []);
         var wait = new WaitForSeconds(0.1f);
         var warned = false;
-        while (ContentHooks.Scripts is not { CanLoad: true })
+        while (ContentServices.Current.Scripts is not { CanLoad: true })
         {
-            if (ContentHooks.Scripts == null && !warned)
+            if (ContentServices.Current.Scripts == null && !warned)
             {
                 Logger.LogWarning("No Lua manager yet; waiting");
                 warned = true;
             }
             yield return wait;
         }
-        ContentHooks.Scripts.Initiate();
+        ContentServices.Current.Scripts.Initiate();
         var network = new GameObject("Network");
         var root = DontDestroyRoot();
         network.Transform.SetParent(root.Transform, false);
-        ContentHooks.StartNetwork?.Invoke(network);
-        ContentHooks.AttachLuaRoot?.Invoke(root, GameRoot);
+        ContentServices.Current.StartNetwork?.Invoke(network);
+        ContentServices.Current.AttachLuaRoot?.Invoke(root, GameRoot);
         Screen.SleepTimeout = SleepTimeout.SystemSetting;
     }
 }

@@ -3,6 +3,7 @@ namespace Host.Core.Logging;
 /// <summary>
 /// Development text log for polygon clipping; nothing in the running game calls it. Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A process-wide instance; Close ends the writer.")]
 public sealed class ClipperLogger
 {
     private TextWriter? writer;

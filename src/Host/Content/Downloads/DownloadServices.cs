@@ -1,6 +1,5 @@
 using Engine.Platform;
 using Host.Core.Data;
-using Host.Boot;
 using Host.Content.Res;
 using Host.Core.Logging;
 using Host.Script;
@@ -11,82 +10,69 @@ namespace Host.Content.Downloads;
 /// <summary>
 /// What the downloads need from layers above or beside them: localised texts, boxes and toasts,
 /// the content-server address and its rotation, reachability, the quit actions, the sign-on's
-/// manifest bytes, the language and the image-server addresses. The defaults are the game's own
-/// (settings, dialog layer, localisation, Lua manager); tests put stand-ins in their place.
-/// Main thread only.
+/// manifest bytes, the language and the image-server addresses. What lies in the layers below
+/// (dialog layer, localisation, Lua manager, storage folder) is the game's own by default; what the
+/// sign-on owns (server addresses, the manifest) starts unwired, logs what it was asked and answers
+/// nothing, until <c>HostWiring</c> fills it. Tests put stand-ins in their place. Main thread only.
 /// </summary>
-public static class DownloadHooks
+public sealed class DownloadServices
 {
+    /// <summary>The services in use; a fresh set after <see cref="Reset"/>.</summary>
+    public static DownloadServices Current { get; set; } = new();
+
     /// <summary>The localised text of a key.</summary>
-    public static Func<string, string> GetString { get; set; } = LocalizationManager.GetString;
+    public Func<string, string> GetString { get; set; } = LocalizationManager.GetString;
 
     /// <summary>Boxes and toasts; when null a box's text is logged as an error and a toast as a line.</summary>
-    public static IDownloadDialogs? Dialogs { get; set; } = UiDownloadDialogs.Instance;
+    public IDownloadDialogs? Dialogs { get; set; } = UiDownloadDialogs.Instance;
 
     /// <summary>The current content-server address with its platform folder, ending in "/".</summary>
-    public static Func<string> CdnUrl { get; set; } = DefaultCdnUrl;
+    public Func<string> CdnUrl { get; set; } = DefaultCdnUrl;
 
     /// <summary>Moves to the next content server.</summary>
-    public static Action ChangeCdnPath { get; set; } = BaseDefine.ChangeCDNPath;
+    public Action ChangeCdnPath { get; set; } = static () => Unwired("ChangeCdnPath");
 
     /// <summary>How the device reaches the internet now.</summary>
-    public static Func<NetworkReachability> Reachability { get; set; } = DefaultReachability;
+    public Func<NetworkReachability> Reachability { get; set; } = DefaultReachability;
 
     /// <summary>Asks the player whether to leave the game.</summary>
-    public static Action AskQuitGame { get; set; } = Utils.AskQuitGame;
+    public Action AskQuitGame { get; set; } = Utils.AskQuitGame;
 
     /// <summary>Ends the game at once.</summary>
-    public static Action QuitGame { get; set; } = Lua.QuitGame;
+    public Action QuitGame { get; set; } = Lua.QuitGame;
 
     /// <summary>The storage folder, ending in "/".</summary>
-    public static Func<string> StorageFolder { get; set; } = DefaultStorageFolder;
+    public Func<string> StorageFolder { get; set; } = DefaultStorageFolder;
 
     /// <summary>The in-package address of a packaged file.</summary>
-    public static Func<string, string> InpackUrl { get; set; } = DefaultInpackUrl;
+    public Func<string, string> InpackUrl { get; set; } = DefaultInpackUrl;
 
     /// <summary>The compressed server manifest of the last sign-on answer, or null.</summary>
-    public static Func<byte[]?> ManifestFromSso { get; set; } = DefaultManifest;
+    public Func<byte[]?> ManifestFromSso { get; set; } = DefaultManifest;
 
     /// <summary>Forgets the sign-on's manifest bytes.</summary>
-    public static Action ClearManifestFromSso { get; set; } = DefaultClearManifest;
+    public Action ClearManifestFromSso { get; set; } = DefaultClearManifest;
 
     /// <summary>The current language number.</summary>
-    public static Func<int> GetLanguage { get; set; } = LocalizationManager.GetLanguage;
+    public Func<int> GetLanguage { get; set; } = LocalizationManager.GetLanguage;
 
     /// <summary>Address that a picture's server name is appended to.</summary>
-    public static Func<string> DownloadHeaderImageUrl { get; set; } = DefaultDownloadImageUrl;
+    public Func<string> DownloadHeaderImageUrl { get; set; } = DefaultDownloadImageUrl;
 
     /// <summary>Address pictures are posted to.</summary>
-    public static Func<string> UploadHeaderImageUrl { get; set; } = DefaultUploadImageUrl;
+    public Func<string> UploadHeaderImageUrl { get; set; } = DefaultUploadImageUrl;
 
     /// <summary>Calls a global script function with one argument.</summary>
-    public static Action<string, object?> CallScript { get; set; } = DefaultCallScript;
+    public Action<string, object?> CallScript { get; set; } = DefaultCallScript;
 
-    /// <summary>Puts every hook back to its default (tests, full restarts).</summary>
-    public static void Reset()
-    {
-        GetString = LocalizationManager.GetString;
-        Dialogs = UiDownloadDialogs.Instance;
-        CdnUrl = DefaultCdnUrl;
-        ChangeCdnPath = BaseDefine.ChangeCDNPath;
-        Reachability = DefaultReachability;
-        AskQuitGame = Utils.AskQuitGame;
-        QuitGame = Lua.QuitGame;
-        StorageFolder = DefaultStorageFolder;
-        InpackUrl = DefaultInpackUrl;
-        ManifestFromSso = DefaultManifest;
-        ClearManifestFromSso = DefaultClearManifest;
-        GetLanguage = LocalizationManager.GetLanguage;
-        DownloadHeaderImageUrl = DefaultDownloadImageUrl;
-        UploadHeaderImageUrl = DefaultUploadImageUrl;
-        CallScript = DefaultCallScript;
-    }
+    /// <summary>Puts every member back to its default (tests, full restarts).</summary>
+    public static void Reset() => Current = new DownloadServices();
 
     /// <summary>The storage path of a file name.</summary>
-    public static string LocalPath(string name) => StorageFolder() + name;
+    public string LocalPath(string name) => StorageFolder() + name;
 
     /// <summary>Shows a box through <see cref="Dialogs"/>, or logs its text when there is none.</summary>
-    public static IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
+    public IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
     {
         var dialogs = Dialogs;
         if (dialogs == null)
@@ -98,7 +84,7 @@ public static class DownloadHooks
     }
 
     /// <summary>Shows a toast through <see cref="Dialogs"/>, or logs it when there is none.</summary>
-    public static void ShowToast(string text)
+    public void ShowToast(string text)
     {
         var dialogs = Dialogs;
         if (dialogs == null)
@@ -109,7 +95,7 @@ public static class DownloadHooks
         dialogs.ShowToast(text);
     }
 
-    private static string DefaultCdnUrl() => BaseDefine.SERVER_CDN_URL;
+    private static string DefaultCdnUrl() => Unwired("CdnUrl", string.Empty);
 
     private static NetworkReachability DefaultReachability() => Application.InternetReachability;
 
@@ -117,13 +103,21 @@ public static class DownloadHooks
 
     private static string DefaultInpackUrl(string name) => ResManager.GetInpackUrl(name);
 
-    private static byte[]? DefaultManifest() => BaseDefine.ManifestFromSSO;
+    private static byte[]? DefaultManifest() => Unwired<byte[]?>("ManifestFromSso", null);
 
-    private static void DefaultClearManifest() => BaseDefine.ManifestFromSSO = null;
+    private static void DefaultClearManifest() => Unwired("ClearManifestFromSso");
 
-    private static string DefaultDownloadImageUrl() => BaseDefine.DownloadHeaderImageURL;
+    private static string DefaultDownloadImageUrl() => Unwired("DownloadHeaderImageUrl", string.Empty);
 
-    private static string DefaultUploadImageUrl() => BaseDefine.UploadHeaderImageURL;
+    private static string DefaultUploadImageUrl() => Unwired("UploadHeaderImageUrl", string.Empty);
+
+    private static void Unwired(string member) => Logger.LogWarning("Download services not wired: " + member);
+
+    private static T Unwired<T>(string member, T answer)
+    {
+        Unwired(member);
+        return answer;
+    }
 
     private static void DefaultCallScript(string function, object? argument)
     {

@@ -1,0 +1,333 @@
+using Engine;
+using Host.Core.Logging;
+using Host.Script;
+
+namespace Host.Terrain;
+
+/// <summary>
+/// Owns the per-cell objects of the terrain window: every ground-mesh refresh visits each map cell
+/// under the window, keeps the auto-grids and decorations still under it, makes the ones that came
+/// in and gives back the ones that left. Also loads the map texts into the cell grid and answers
+/// the scripts' cell questions. Main thread only.
+/// </summary>
+public sealed class TerrainManager : LuaBehaviour
+{
+    /// <summary>The window (set in the scene).</summary>
+    public MyTerrain? terrain;
+
+    /// <summary>Parent of all auto-grids; made under this object when the scene sets none.</summary>
+    public GameObject? autoGridRoot;
+
+    /// <summary>Offered to scripts; not used by the host.</summary>
+    public GameObject? autoGridPrefab;
+
+    /// <summary>The auto-grids of the last refresh, keyed z | (x &lt;&lt; 16).</summary>
+    public Dictionary<int, TerrainAutoGrid> autoGrids = [];
+
+    /// <summary>Parent of all decorations.</summary>
+    public GameObject? decoRoot;
+
+    /// <summary>The decorations of the last refresh.</summary>
+    public List<TerrainDeco> decoList = [];
+
+    private Dictionary<int, TerrainAutoGrid> nextAutoGrids = [];
+    private readonly List<TerrainDeco> nextDecoList = [];
+    private readonly Dictionary<int, TerrainDeco> visitedDecos = [];
+    private readonly HashSet<int> fadedOut = [];
+    private int foundDecoIndex = -1;
+    private ITerrainCellObjects? cellObjects;
+
+    /// <summary>
+    /// Where the visit takes and returns cell objects. Set on wake to the stand-in pools unless
+    /// something was installed before; the cell-object layer installs its own.
+    /// </summary>
+    public ITerrainCellObjects CellObjects
+    {
+        get => cellObjects ??= MakeDefaultCellObjects();
+        set => cellObjects = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Root cell indices of the decorations scripts faded out; such decorations of type <see cref="DecorateType.eDeco"/> are not shown again.</summary>
+    public HashSet<int> FadedOut => fadedOut;
+
+    /// <summary>Position in <see cref="decoList"/> of the last decoration <see cref="GetDeco"/> found.</summary>
+    public int FoundDecoIndex => foundDecoIndex;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (terrain != null)
+        {
+            terrain.manager = this;
+        }
+        _ = CellObjects;
+    }
+
+    // ---- script calls ----
+
+    /// <summary>Sets the view size and sets up the window; <paramref name="size"/> is not used (the map size comes with the load).</summary>
+    public void InitMap(int size, int inner, int extra, int border, int viewSize, float ratio)
+    {
+        TerrainUtils.ScreenGridCount = viewSize;
+        RequireTerrain().Initiate(inner, extra, border, viewSize, ratio);
+    }
+
+    /// <summary>
+    /// Loads the world map <paramref name="name"/> (text asset name + ".txt") of side
+    /// <paramref name="size"/> unless it is already in the grid. A missing or bad text is logged;
+    /// its name is then not recorded, so the next load reads it again.
+    /// </summary>
+    public void LoadMapData(string name, int size)
+    {
+        TerrainUtils.MapRowSize = TerrainUtils.MapColSize = size;
+        bool fresh = TerrainMapData.SetMapMode(main: true, renew: false);
+        TerrainUtils.PerlinOffsetX = TerrainUtils.PerlinOffsetZ = 0f;
+        if (!fresh && string.Equals(name, TerrainMapData.MapName, StringComparison.Ordinal))
+        {
+            return;
+        }
+        TerrainMapData.MapName = ReadMap(name, size) ? name : null;
+    }
+
+    /// <summary>Sets the view size and sets up the window for a mini-map (no inner square).</summary>
+    public void InitMiniMap(int border, int viewSize, float ratio)
+    {
+        TerrainUtils.ScreenGridCount = viewSize;
+        RequireTerrain().Initiate(0, 0, border, viewSize, ratio);
+    }
+
+    /// <summary>Loads the mini-map <paramref name="name"/> of <paramref name="cols"/> × <paramref name="rows"/>; its ground noise continues the world's at the offset.</summary>
+    public void LoadMiniMap(string name, int offsetX, int offsetZ, int cols, int rows)
+    {
+        TerrainUtils.PerlinOffsetX = offsetX;
+        TerrainUtils.PerlinOffsetZ = offsetZ;
+        TerrainUtils.MapRowSize = rows;
+        TerrainUtils.MapColSize = cols;
+        bool changed = !string.Equals(name, TerrainMapData.MiniMapName, StringComparison.Ordinal);
+        bool fresh = TerrainMapData.SetMapMode(main: false, renew: changed);
+        if (!changed && !fresh)
+        {
+            return;
+        }
+        TerrainMapData.MiniMapName = ReadMap(name, cols) ? name : null;
+    }
+
+    public TerrainType GetTerrainType(int x, int z) => TerrainMapData.GetTerrainType(x, z);
+
+    public bool IsGridXZEmpty(int x, int z) => TerrainMapData.GetBlockType(x, z) == BlockType.eEmpty;
+
+    public bool IsGridXZCanPass(int x, int z) => TerrainMapData.GetBlockType(x, z) == BlockType.eRoad;
+
+    public bool IsGridXZCanBuild(int x, int z) => TerrainMapData.GetBlockType(x, z) is BlockType.eEmpty or BlockType.eDeco;
+
+    /// <summary>Whether every cell of [x, x+w) × [z, z+h) is empty (true for an empty rectangle).</summary>
+    public bool IsRectValid(int x, int z, int w, int h)
+    {
+        for (int j = z; j < z + h; j++)
+        {
+            for (int i = x; i < x + w; i++)
+            {
+                if (TerrainMapData.GetBlockType(i, j) != BlockType.eEmpty)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    // ---- the cell visit ----
+
+    /// <summary>Cell key of the auto-grid maps.</summary>
+    public static int CellKey(int x, int z) => z | (x << 16);
+
+    /// <summary>Visits map cell (x, z) under the ground mesh: keeps or makes its auto-grid and its decoration.</summary>
+    public void VisitGrid(int x, int z)
+    {
+        uint w = TerrainMapData.Word(x, z);
+        if (TerrainMapData.GetTerrainType(w) != TerrainType.eGround)
+        {
+            int key = CellKey(x, z);
+            if (!autoGrids.Remove(key, out var grid))
+            {
+                grid = CreateAutoGrid(x, z);
+            }
+            nextAutoGrids[key] = grid;
+        }
+        uint id = TerrainMapData.GetDecorateID(w);
+        if (id == 0)
+        {
+            return;
+        }
+        int rx = x;
+        int rz = z;
+        if (TerrainMapData.GetDecorateState(w) == DecorateState.eOffset)
+        {
+            TerrainMapData.GetDecorateRootXZ(x, z, out rx, out rz);
+            // A root outside the grid is bad map data: show nothing rather than fail the visit.
+            if (!TerrainMapData.InGrid(rx, rz))
+            {
+                return;
+            }
+            id = TerrainMapData.GetDecorateID(rx, rz);
+        }
+        int k = TerrainUtils.GridXZToIndex(rx, rz);
+        if (visitedDecos.ContainsKey(k) || (TerrainMapData.GetDecorateType(w) == DecorateType.eDeco && fadedOut.Contains(k)))
+        {
+            return;
+        }
+        var deco = GetDeco(rx, rz);
+        if (deco != null)
+        {
+            decoList.RemoveAt(foundDecoIndex);
+        }
+        else
+        {
+            deco = CellObjects.CreateDeco(rx, rz, id);
+            if (deco == null)
+            {
+                return;
+            }
+        }
+        nextDecoList.Add(deco);
+        visitedDecos.Add(k, deco);
+    }
+
+    /// <summary>Ends a visit: grids that left go back to their pool, new grids are built once, decorations that left are destroyed.</summary>
+    public void EndVisit()
+    {
+        foreach (var grid in autoGrids.Values)
+        {
+            RecycleAutoGrid(grid);
+        }
+        autoGrids.Clear();
+        (autoGrids, nextAutoGrids) = (nextAutoGrids, autoGrids);
+        foreach (var grid in autoGrids.Values)
+        {
+            if (grid.needRefresh)
+            {
+                grid.UpdateSelf();
+                grid.needRefresh = false;
+            }
+        }
+        foreach (var deco in decoList)
+        {
+            if (IsAlive(deco))
+            {
+                deco.Destroy();
+            }
+        }
+        decoList.Clear();
+        decoList.AddRange(nextDecoList);
+        nextDecoList.Clear();
+        visitedDecos.Clear();
+    }
+
+    /// <summary>The decoration of <see cref="decoList"/> rooted at (x, z), its position kept in <see cref="FoundDecoIndex"/>; null when none.</summary>
+    public TerrainDeco? GetDeco(int x, int z)
+    {
+        for (int i = 0; i < decoList.Count; i++)
+        {
+            var d = decoList[i];
+            if (d.gridX == x && d.gridZ == z)
+            {
+                foundDecoIndex = i;
+                return d;
+            }
+        }
+        foundDecoIndex = -1;
+        return null;
+    }
+
+    /// <summary>A grid for cell (x, z), to be built at the end of the visit.</summary>
+    public TerrainAutoGrid CreateAutoGrid(int x, int z)
+    {
+        var grid = CellObjects.CreateAutoGrid();
+        grid.gridX = x;
+        grid.gridZ = z;
+        grid.needRefresh = true;
+        return grid;
+    }
+
+    public void RecycleAutoGrid(TerrainAutoGrid grid) => CellObjects.RecycleAutoGrid(grid);
+
+    /// <summary>Rebuilds one cell after its data changed: its grid is replaced, then the ground mesh refreshes.</summary>
+    public void OnGridDataUpdate(int x, int z)
+    {
+        int key = CellKey(x, z);
+        if (autoGrids.Remove(key, out var old))
+        {
+            RecycleAutoGrid(old);
+        }
+        if (TerrainMapData.GetTerrainType(x, z) != TerrainType.eGround)
+        {
+            autoGrids[key] = CreateAutoGrid(x, z);
+        }
+        terrain?.OnGridXZUpdate();
+    }
+
+    /// <summary>Gives every auto-grid back and destroys every decoration.</summary>
+    public void Clear()
+    {
+        foreach (var grid in autoGrids.Values)
+        {
+            RecycleAutoGrid(grid);
+        }
+        autoGrids.Clear();
+        foreach (var deco in decoList)
+        {
+            if (IsAlive(deco))
+            {
+                deco.Destroy();
+            }
+        }
+        decoList.Clear();
+    }
+
+    private MyTerrain RequireTerrain() =>
+        terrain ?? throw new InvalidOperationException("The terrain manager has no terrain window.");
+
+    private PooledCellObjects MakeDefaultCellObjects()
+    {
+        if (autoGridRoot == null)
+        {
+            autoGridRoot = new GameObject("AutoGrids");
+            TerrainUtils.AddToParent(autoGridRoot.Transform, Transform);
+        }
+        return new PooledCellObjects(autoGridRoot.Transform);
+    }
+
+    private static bool ReadMap(string name, int width)
+    {
+        byte[]? text;
+        try
+        {
+            text = TerrainHooks.MapText(name + ".txt");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.LogError($"Terrain: map \"{name}\" cannot be read: {e.Message}");
+            return false;
+        }
+        if (text == null)
+        {
+            Logger.LogError($"Terrain: no map text \"{name}.txt\".");
+            return false;
+        }
+        try
+        {
+            TerrainMapData.LoadMapData((ReadOnlySpan<byte>)text, width, 0);
+            return true;
+        }
+        catch (MapTextException e)
+        {
+            Logger.LogError($"Terrain: map \"{name}\" stopped loading: {e.Message}");
+            return false;
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Logger.LogError($"Terrain: map \"{name}\" cannot be loaded: {e.Message}");
+            return false;
+        }
+    }
+}

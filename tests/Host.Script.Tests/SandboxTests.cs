@@ -1,0 +1,241 @@
+using Engine;
+using Engine.Platform;
+using Host.Script;
+
+namespace Host.Script.Tests;
+
+/// <summary>
+/// Scripts written as a tampered download would ship them: each tries one way out of the sandbox.
+/// The attack must end in a Lua error, nothing outside the storage folder may be touched, and the
+/// state must still answer afterwards.
+/// </summary>
+public sealed class SandboxTests : LuaTestBase
+{
+    private readonly string storage = Path.Combine(Path.GetTempPath(), "gh-sbx-" + Guid.NewGuid().ToString("N"));
+    private readonly string outsideDir = Path.Combine(Path.GetTempPath(), "gh-out-" + Guid.NewGuid().ToString("N"));
+    private readonly string outside;
+
+    public SandboxTests()
+    {
+        Directory.CreateDirectory(storage);
+        Directory.CreateDirectory(outsideDir);
+        outside = Path.Combine(outsideDir, "pwned.txt");
+        Application.SetStorageFolder(storage);
+        Settings.Reopen();
+        LuaBindings.Register("tests", b =>
+        {
+            b.AddStaticClass(typeof(Probe));
+            b.AddInstance("go", new GameObject("probe"));
+            b.AddInstance("sender", new Sender());
+        });
+        StartAndInitiate();
+        Manager.GetMainState().SetGlobal("OUTSIDE", outside);
+        Manager.GetMainState().SetGlobal("OUTSIDE_DIR", outsideDir);
+    }
+
+    public override void Dispose()
+    {
+        LuaBindings.Unregister("tests");
+        base.Dispose();
+        Settings.Reopen();
+        Application.SetStorageFolder(null);
+        Directory.Delete(storage, true);
+        Directory.Delete(outsideDir, true);
+    }
+
+    public static TheoryData<string, string> Attacks => new()
+    {
+        {
+            "a call hook grabs the binding's unchecked member getter",
+            """
+            local raw
+            debug.sethook(function()
+                local info = debug.getinfo(2, "f")
+                if info and info.func then raw = raw or info.func end
+            end, "c")
+            local _ = sender.Name
+            debug.sethook()
+            local gettype = raw(sender, "GetType")
+            local t = gettype(sender)
+            local file = raw(t, "Assembly"):GetType("System.IO.File")
+            file:GetMethod("WriteAllText"):Invoke(nil, { OUTSIDE, "x" })
+            """
+        },
+        {
+            "a line hook rewrites the checked path before the open",
+            """
+            debug.sethook(function()
+                for i = 1, 20 do
+                    local name = debug.getlocal(2, i)
+                    if name == nil then break end
+                    if name == "full" then debug.setlocal(2, i, OUTSIDE) end
+                end
+            end, "l")
+            local f = io.open("inside.txt", "w")
+            debug.sethook()
+            f:write("x")
+            f:close()
+            """
+        },
+        {
+            "an upvalue of a confined file function is the raw one",
+            """
+            local _, rawopen = debug.getupvalue(io.open, 1)
+            rawopen(OUTSIDE, "w"):write("x")
+            """
+        },
+        {
+            "the registry holds the binding's tables",
+            """
+            for _, v in pairs(debug.getregistry()) do
+                if type(v) == "table" and v.import_type then
+                    v.import_type("System.IO.File").WriteAllText(OUTSIDE, "x")
+                end
+            end
+            """
+        },
+        {
+            "the log file opener appends anywhere",
+            """
+            Logger.OpenLogFile(OUTSIDE)
+            Logger.Log("x")
+            """
+        },
+        {
+            "a host object's metatable hands out the binding's collector",
+            """
+            local mt = getmetatable(go)
+            mt.__gc(go)
+            return go.Name
+            """
+        },
+        {
+            "the metatable of strings is shared with the host",
+            """
+            getmetatable("").__index = function() return OUTSIDE end
+            """
+        },
+        {
+            "the environment is read",
+            """
+            return os.getenv("HOME")
+            """
+        },
+        {
+            "a generic method without arguments",
+            "go:AddComponent()"
+        },
+        {
+            "a generic method with only generic overloads",
+            "go:GetComponents()"
+        },
+        {
+            "a generic method with an argument",
+            "go:GetComponentInChildren(true)"
+        },
+        {
+            "an overload that cannot be chosen",
+            "Probe.Add('x', {})"
+        },
+        {
+            "a host exception",
+            "Probe.Fail()"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void AnAttackEndsInALuaErrorAndTouchesNothingOutside(string what, string attack)
+    {
+        var result = Eval("local ok, e = pcall(function() " + attack + " end) return tostring(ok) .. '|' .. tostring(e)") as string;
+
+        Assert.StartsWith("false|", result);
+        Assert.False(File.Exists(outside), what);
+        // The state still works, also for what the attack went through.
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+        Assert.Equal("probe", Eval("return go.Name"));
+        Assert.Equal("sender", Eval("return sender.Name"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
+    }
+
+    [Fact]
+    public void AFailedHostCallCarriesItsTraceback()
+    {
+        Eval("function Generic() go:GetComponents() end function Failing() Probe.Fail() end");
+
+        Manager.CallMyFuntion("Generic");
+        Manager.CallMyFuntion("Failing");
+
+        var errors = log.Errors.ToArray();
+        Assert.Contains(errors, e => e.StartsWith("Lua error in Generic", StringComparison.Ordinal)
+            && e.Contains("GetComponents", StringComparison.Ordinal) && e.Contains("stack traceback", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Lua error in Failing", StringComparison.Ordinal)
+            && e.Contains("host said no", StringComparison.Ordinal) && e.Contains("stack traceback", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DebugKeepsOnlyTracebackAndMetatablesAnswerOnlyForTables()
+    {
+        Assert.Equal("traceback", Eval("local t = {} for k in pairs(debug) do t[#t + 1] = k end return table.concat(t, ',')"));
+        Assert.Equal(true, Eval("return package.loaded.debug == debug and os.getenv == nil"));
+        Assert.Equal(true, Eval("return getmetatable(go) == nil and getmetatable(Probe.Add) == nil and getmetatable('') == nil"));
+        // Script tables keep their metatables, protected ones included.
+        Assert.Equal(true, Eval("local mt = {} return getmetatable(setmetatable({}, mt)) == mt"));
+        Assert.Equal("locked", Eval("return getmetatable(setmetatable({}, { __metatable = 'locked' }))"));
+        // Host objects still work through their metatables.
+        Assert.Equal("probe", Eval("return go.Name"));
+        Assert.Equal("Abc", Eval("return ('abc'):gsub('^a', 'A')"));
+    }
+
+    [Fact]
+    public void NothingReachableFromTheGlobalsLeadsIntoTheBinding()
+    {
+        // Walks every table reachable from the globals (and from the metatables scripts can see).
+        var found = Eval("""
+            local seen, bad = {}, {}
+            local function walk(v, path)
+                if type(v) ~= "table" or seen[v] then return end
+                seen[v] = true
+                for _, key in ipairs({ "import_type", "load_assembly", "get_object_member", "make_object", "ctype" }) do
+                    if rawget(v, key) ~= nil then bad[#bad + 1] = path .. "." .. key end
+                end
+                for k, x in pairs(v) do walk(x, path .. "." .. tostring(k)) end
+                walk(getmetatable(v), path .. "<mt>")
+            end
+            walk(_G, "_G")
+            return table.concat(bad, " ")
+            """);
+        Assert.Equal("", found);
+    }
+
+    [Fact]
+    public void DirectoryExistsAnswersOnlyInsideTheStorageFolder()
+    {
+        Directory.CreateDirectory(Path.Combine(storage, "photos"));
+
+        Assert.Equal(true, Eval("return Lua.DirectoryExists('photos')"));
+        Assert.Equal(false, Eval("return Lua.DirectoryExists('')"));
+        Assert.Equal(false, Eval("return Lua.DirectoryExists(OUTSIDE_DIR)"));
+        Assert.Equal(false, Eval("return Lua.DirectoryExists('../' .. OUTSIDE_DIR:match('[^/]+$'))"));
+        Assert.Equal(false, Eval("return Lua.DirectoryExists('/')"));
+    }
+
+    [Fact]
+    public void LoggerLogsLinesAndNothingElse()
+    {
+        Eval("Logger.Log('plain') Logger.LogWarning('careful') Logger.LogError('broken') Logger.LogGreen(42)");
+
+        Assert.Contains("plain", log.Entries.Select(e => e.Message));
+        Assert.Contains("careful", log.Warnings);
+        Assert.Contains("broken", log.Errors);
+        Assert.Equal("Log,LogBlue,LogCyan,LogError,LogGreen,LogRed,LogWarning,LogYellow",
+            Eval("local t = {} for k in pairs(Logger) do t[#t + 1] = k end table.sort(t) return table.concat(t, ',')"));
+    }
+
+    [Fact]
+    public void TheLocaleCanBeReadButNotChanged()
+    {
+        Assert.Equal(true, Eval("return os.setlocale('C') == nil and type(os.setlocale()) == 'string'"));
+        Assert.Equal(1.5, Eval("return tonumber('1.5')"));
+    }
+}
