@@ -31,13 +31,16 @@ public sealed class EmbeddedContent
     public string PackageFolder => Path.Combine(Current, Builder.PackageFolder);
 
     /// <summary>What the content servers serve.</summary>
-    public string ServedFolder => Path.Combine(Root, "served");
+    public string ServedFolder => ServedFolderIn(Root);
 
     /// <summary>The server manifest as the sign-on field "mf_d" carries it.</summary>
     public string ManifestField { get; }
 
     /// <summary>True when this run built the content.</summary>
     public bool Rebuilt { get; }
+
+    /// <summary>The folder the content servers serve for the cache folder <paramref name="root"/>.</summary>
+    public static string ServedFolderIn(string root) => Path.Combine(root, "served");
 
     /// <summary>The "samples" folder at or above <paramref name="start"/>, or null.</summary>
     public static string? FindSamples(string start)

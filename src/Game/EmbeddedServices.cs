@@ -4,6 +4,7 @@ using DevServer.Game;
 using DevServer.SignOn;
 using Engine.Platform;
 using Host.Boot;
+using Host.Core.Logging;
 
 namespace Game;
 
@@ -20,10 +21,18 @@ public sealed class EmbeddedServices : IDisposable
 
     public SignOnServer SignOn => services.SignOn;
 
-    /// <summary>Starts the three services for <paramref name="content"/>.</summary>
-    /// <exception cref="System.Net.Sockets.SocketException">A loopback port could not be opened.</exception>
-    public static EmbeddedServices Start(EmbeddedContent content) =>
-        new(LocalServices.Start(content.ServedFolder, content.ManifestField));
+    /// <summary>
+    /// Starts the three services on a worker, serving <paramref name="servedFolder"/>, before the content
+    /// is known (the web server's first start takes a moment; it overlaps the window and the content check).
+    /// Sign-on answers carry no manifest until <see cref="Serve"/>. The task fails with a
+    /// <see cref="System.Net.Sockets.SocketException"/> when a loopback port could not be opened.
+    /// </summary>
+    public static Task<EmbeddedServices> StartEarly(string servedFolder) =>
+        Task.Run(() => new EmbeddedServices(LocalServices.Start(servedFolder, manifestField: null, requestLog: static line => Logger.Log(line))));
+
+    /// <summary>Hands the built content's manifest to the sign-on service; before the settings point at it.</summary>
+    /// <exception cref="FormatException">The manifest field is not Base64.</exception>
+    public void Serve(EmbeddedContent content) => SignOn.Options.ManifestData = Convert.FromBase64String(content.ManifestField);
 
     /// <summary>Points the service settings at these servers (for this run; nothing is saved here).</summary>
     public void PointSettings()

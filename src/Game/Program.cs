@@ -45,10 +45,15 @@ public static class Program
         }
         using var console = LogSink.Listen(static e => Console.Out.WriteLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message));
         Logger.Log("Game host starting");
+        var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
+        var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
+        // The local services start on a worker while the window opens: the web server's first start takes a moment.
+        var early = external ? null : EmbeddedServices.StartEarly(EmbeddedContent.ServedFolderIn(output));
         // The window first: without a display nothing else is worth starting.
         if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
         {
             Console.Error.WriteLine("No window: " + reason);
+            Release(early);
             return 3;
         }
         EmbeddedServices? services = null;
@@ -56,7 +61,6 @@ public static class Program
         {
             try
             {
-                var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
                 if (options.SsoHosts != null)
                 {
                     Settings.SetString(BootSettings.SsoHostsKey, options.SsoHosts);
@@ -65,9 +69,9 @@ public static class Program
                 {
                     Application.SetPackageFolder(options.Package);
                 }
-                if (!external)
+                if (early != null)
                 {
-                    services = StartLocal(options);
+                    services = StartLocal(options, output, early);
                     if (services == null)
                     {
                         return 1;
@@ -96,21 +100,37 @@ public static class Program
             || settings.GetFloat(LocalServicesKey, 1f) == 0f;
     }
 
-    private static EmbeddedServices? StartLocal(GameOptions options)
+    // Waits for the services started early and gives up on them when anything else fails.
+    private static void Release(Task<EmbeddedServices>? early)
+    {
+        try
+        {
+            early?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // They never started; nothing to stop.
+        }
+    }
+
+    private static EmbeddedServices? StartLocal(GameOptions options, string output, Task<EmbeddedServices> early)
     {
         var samples = options.Samples ?? EmbeddedContent.FindSamples(AppContext.BaseDirectory) ?? EmbeddedContent.FindSamples(Environment.CurrentDirectory);
         if (samples == null)
         {
             Console.Error.WriteLine("No sample content found (a \"samples\" folder with bundles.json); give --samples <folder>.");
+            Release(early);
             return null;
         }
-        var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
         try
         {
             var watch = Stopwatch.StartNew();
             var content = EmbeddedContent.Ensure(samples, output, static line => Logger.Log(line));
             Logger.Log("Sample content ready in " + watch.ElapsedMilliseconds + " ms");
-            var services = EmbeddedServices.Start(content);
+            watch.Restart();
+            var services = early.GetAwaiter().GetResult();
+            Logger.Log("Local services ready after a further " + watch.ElapsedMilliseconds + " ms");
+            services.Serve(content);
             services.PointSettings();
             // Only now: the platform folder comes from the addresses' state, which reads the settings once.
             content.Publish(BaseDefine.PLATFROM_FOLDER);
@@ -121,6 +141,10 @@ public static class Program
         catch (Exception e) when (e is ContentBuilder.ContentBuildException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FormatException)
         {
             Console.Error.WriteLine("Local services not started: " + e.Message);
+            if (e is not System.Net.Sockets.SocketException)
+            {
+                Release(early);
+            }
             return null;
         }
     }

@@ -21,20 +21,14 @@ public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<Sampl
     {
         this.built = built;
         Application.SetStorageFolder(storage);
-        Settings.Reopen();
         EngineLoop.Reset();
-        UICommon.Reset();
     }
 
     public void Dispose()
     {
-        UIRenderer.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        UICommon.Reset();
         UiServices.Current.TemplateSource = static _ => null;
         EngineLoop.Reset();
         Application.SetStorageFolder(null);
-        Settings.Reopen();
         try
         {
             Directory.Delete(storage, true);

@@ -19,20 +19,14 @@ public sealed partial class SampleContentTests : IDisposable, IClassFixture<Samp
     {
         this.built = built;
         Application.SetStorageFolder(storage);
-        Settings.Reopen();
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        UICommon.Reset();
     }
 
     public void Dispose()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        UICommon.Reset();
         UiServices.Current.TemplateSource = static _ => null;
         Application.SetStorageFolder(null);
-        Settings.Reopen();
         try
         {
             Directory.Delete(storage, true);

@@ -14,9 +14,8 @@ public sealed class BootFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "gh-boot-" + Guid.NewGuid().ToString("N"));
         Storage = Path.Combine(Root, "storage");
         Keys = new FileKeyProvider(Path.Combine(Root, "keys"));
+        Engine.EngineLoop.Reset();
         Application.SetStorageFolder(Storage);
-        Settings.Reopen();
-        PhoneBridge.Clear();
         BaseDefine.KeyProvider = Keys;
         BaseDefine.Reset(() => roleDraw);
         logSubscription = LogSink.Listen(e =>
@@ -56,10 +55,8 @@ public sealed class BootFixture : IDisposable
     public void Dispose()
     {
         logSubscription.Dispose();
-        PhoneBridge.Clear();
-        BaseDefine.Reset();
         Application.SetStorageFolder(null);
-        Settings.Reopen();
+        Engine.EngineLoop.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

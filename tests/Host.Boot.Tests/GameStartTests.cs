@@ -18,10 +18,9 @@ public sealed class GameStartTests : IDisposable
     private readonly FakeTransport transport = new();
     private readonly FakeLookup lookup = new();
 
+    // The fixture (a field, made first) has reset the engine and set up the sign-on state.
     public GameStartTests()
     {
-        EngineLoop.Reset();
-        GameStart.ResetStatics();
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         GameStart.Services = new BootServices
         {
@@ -37,7 +36,6 @@ public sealed class GameStartTests : IDisposable
 
     public void Dispose()
     {
-        GameStart.ResetStatics();
         EngineLoop.Reset();
         Application.ReachabilityOverride = null;
         f.Dispose();

@@ -17,10 +17,8 @@ public sealed class SignOnLoopbackTests : IDisposable
     public SignOnLoopbackTests()
     {
         EngineLoop.Reset();
-        GameStart.ResetStatics();
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Settings.SetString(BootSettings.SsoHostsKey, server.Host + ";" + server.Host);
-        BaseDefine.Reset();
         content.Template = new GameObject("MainTemplate");
         GameStart.Services = new BootServices
         {
@@ -34,7 +32,6 @@ public sealed class SignOnLoopbackTests : IDisposable
 
     public void Dispose()
     {
-        GameStart.ResetStatics();
         EngineLoop.Reset();
         Application.ReachabilityOverride = null;
         server.Dispose();

@@ -12,8 +12,6 @@ public sealed class UiMessageBoxesTests : IDisposable
     public UiMessageBoxesTests()
     {
         EngineLoop.Reset();
-        UICommon.Reset();
-        LocalizationManager.Clear();
         UiServices.Current.TableSource = name => name == "string_en.txt"
             ? """[["connect_fail","Could not connect"],["retry","Retry"],["leave_game","Leave"],["Contact_Official","Contact us"]]"""
             : null;
@@ -28,10 +26,8 @@ public sealed class UiMessageBoxesTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        UICommon.Reset();
         UiServices.Current.TemplateSource = static _ => null;
         UiServices.Current.TableSource = static _ => null;
-        LocalizationManager.Clear();
         f.Dispose();
     }
 

@@ -50,7 +50,6 @@ public sealed class ScriptLibraryPlainTests : IDisposable
     {
         log.Dispose();
         Application.SetStorageFolder(null);
-        ScriptLibraryServices.Reset();
         EngineLoop.Reset();
         Directory.Delete(temp, recursive: true);
     }

@@ -3,8 +3,6 @@ using Engine;
 using Engine.Diagnostics;
 using Host.Script;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Host.Script.Tests;
 
 /// <summary>Collects log lines while alive.</summary>

@@ -12,10 +12,7 @@ public sealed class UiFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "gh-ui-" + Guid.NewGuid().ToString("N"));
         Application.SetStorageFolder(Root);
-        Settings.Reopen();
         EngineLoop.Reset();
-        UICommon.Reset();
-        LocalizationManager.Clear();
         UILabel.GlobalRightToLeft = false;
         Tables["string_en.txt"] = """[["Contact_Official","Contact us"],["ok","OK"]]""";
         UiServices.Current.TableSource = name => Tables.TryGetValue(name, out var t) ? t : null;
@@ -95,12 +92,9 @@ public sealed class UiFixture : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        UICommon.Reset();
         UiServices.Current.TemplateSource = static _ => null;
         UiServices.Current.TableSource = static _ => null;
-        LocalizationManager.Clear();
         UILabel.GlobalRightToLeft = false;
-        Settings.Reopen();
         try
         {
             Directory.Delete(Root, true);

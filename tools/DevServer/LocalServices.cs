@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.ExceptionServices;
 using DevServer.Content;
 using DevServer.Game;
 using DevServer.SignOn;
@@ -27,32 +28,55 @@ public sealed class LocalServices : IDisposable
 
     /// <summary>
     /// Starts the services over <paramref name="servedFolder"/> (content-server files below the platform
-    /// folder) with <paramref name="manifestField"/> (the sign-on field "mf_d", Base64). Port 0 picks a free one.
+    /// folder) with <paramref name="manifestField"/> (the sign-on field "mf_d", Base64; null: none until
+    /// set in the sign-on options). Port 0 picks a free one.
+    /// The two HTTP services start side by side; <paramref name="requestLog"/> gets one line per HTTP request.
     /// </summary>
-    /// <exception cref="System.Net.Sockets.SocketException">A loopback port could not be opened.</exception>
-    public static LocalServices Start(string servedFolder, string manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0)
+    /// <exception cref="PortUnavailableException">A loopback port could not be opened.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">A port is outside 0–65535.</exception>
+    /// <exception cref="FormatException">The manifest field is not Base64.</exception>
+    public static LocalServices Start(string servedFolder, string? manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0, Action<string>? requestLog = null)
     {
+        var manifest = manifestField == null ? null : Convert.FromBase64String(manifestField);
         var game = new GameServer(IPAddress.Loopback, gamePort);
-        ContentServer? cdn = null;
+        var content = Task.Run(() => new ContentServer(servedFolder, baseCount: 2, port: contentPort, loopback: IPAddress.Loopback) { RequestLog = requestLog });
+        var signOn = Task.Run(() => new SignOnServer(new SignOnOptions
+        {
+            GameServer = game.Address,
+            ManifestData = manifest,
+            NotifyUrl = null,
+            UploadIconUrl = null,
+            DownloadIconUrl = null,
+        }, signOnPort, IPAddress.Loopback) { RequestLog = requestLog });
         try
         {
-            cdn = new ContentServer(servedFolder, baseCount: 2, port: contentPort, loopback: IPAddress.Loopback);
-            var signOn = new SignOnServer(new SignOnOptions
-            {
-                ContentBase = string.Join(";", cdn.BaseUrls),
-                GameServer = game.Address,
-                ManifestData = Convert.FromBase64String(manifestField),
-                NotifyUrl = null,
-                UploadIconUrl = null,
-                DownloadIconUrl = null,
-            }, signOnPort, IPAddress.Loopback);
-            return new LocalServices(game, cdn, signOn);
+            Task.WaitAll(content, signOn);
         }
-        catch
+        catch (AggregateException e)
         {
-            cdn?.Dispose();
+            Close(content);
+            Close(signOn);
             game.Dispose();
-            throw;
+            ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+        // Before any request can arrive: the sign-on address is known only to the caller so far.
+        signOn.Result.Options.ContentBase = string.Join(";", content.Result.BaseUrls);
+        return new LocalServices(game, content.Result, signOn.Result);
+    }
+
+    private static void Close(Task<ContentServer> t)
+    {
+        if (t.IsCompletedSuccessfully)
+        {
+            t.Result.Dispose();
+        }
+    }
+
+    private static void Close(Task<SignOnServer> t)
+    {
+        if (t.IsCompletedSuccessfully)
+        {
+            t.Result.Dispose();
         }
     }
 

@@ -239,6 +239,14 @@ public sealed partial class Camera : Behaviour
 
     internal static void ResetAll() => enabledCameras.Clear();
 
+    /// <summary>Drops every handler of the static camera events (engine reset).</summary>
+    internal static void ResetEvents()
+    {
+        PreCull = null;
+        PreRender = null;
+        PostRender = null;
+    }
+
     private static void RaisePreCull(Camera c) => PreCull?.Invoke(c);
 
     private static void RaisePreRender(Camera c) => PreRender?.Invoke(c);

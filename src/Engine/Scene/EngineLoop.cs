@@ -13,7 +13,22 @@ public static class EngineLoop
     private static readonly List<Coroutine> routines = [];
     private static readonly List<EngineObject> destroyQueue = [];
     private static readonly List<Action> lateHooks = [];
+    private static readonly List<(string Name, Action Reset)> resets = [];
     private static int nullBehaviours;
+
+    // The engine's own process-wide state, reset in this order after the loop's; subsystems above add theirs.
+    static EngineLoop()
+    {
+        RegisterReset("Graphics", static () => Rendering.Graphics.Reset(Rendering.Graphics.Device));
+        RegisterReset("Camera events", Rendering.Camera.ResetEvents);
+        RegisterReset("Shader globals", Rendering.Shader.ClearGlobals);
+        RegisterReset("UI renderer", UI.UIRenderer.Reset);
+        RegisterReset("Bundles", static () => Bundles.AssetBundle.UnloadAllAssetBundles(false));
+        RegisterReset("Resources", Assets.Resources.Reset);
+        RegisterReset("Built-in scenes", Scenes.SceneLoader.ClearBuiltinScenes);
+        RegisterReset("Settings", Platform.Settings.Reopen);
+        RegisterReset("Phone bridge", Platform.PhoneBridge.Clear);
+    }
 
     /// <summary>True while a <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
@@ -121,9 +136,39 @@ public static class EngineLoop
         }
     }
 
+    /// <summary>Names of the registered resets, in the order <see cref="Reset"/> runs them.</summary>
+    public static IEnumerable<string> ResetNames => resets.Select(static r => r.Name);
+
     /// <summary>
-    /// Destroys every scene object, forgets all loop state and restarts the clock (tests; also a full
-    /// restart). With <paramref name="manualRealtime"/> the real-time clock follows the stepped one.
+    /// Adds <paramref name="reset"/> to what <see cref="Reset"/> runs, after those registered before it; a
+    /// name registered again keeps its place and takes the new action. Every subsystem with process-wide
+    /// state registers one, once, when it is first loaded.
+    /// </summary>
+    public static void RegisterReset(string name, Action reset)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(reset);
+        for (var i = 0; i < resets.Count; i++)
+        {
+            if (string.Equals(resets[i].Name, name, StringComparison.Ordinal))
+            {
+                resets[i] = (name, reset);
+                return;
+            }
+        }
+        resets.Add((name, reset));
+    }
+
+    /// <summary>Takes a reset out of the registry; false when none had that name.</summary>
+    public static bool UnregisterReset(string name) =>
+        resets.RemoveAll(r => string.Equals(r.Name, name, StringComparison.Ordinal)) > 0;
+
+    /// <summary>
+    /// Destroys every scene object, forgets all loop state, restarts the clock, then runs every
+    /// registered reset (graphics, resources, UI renderer, settings, camera events, the subsystems'
+    /// services and tables) in registration order; one that throws is logged and the rest still run.
+    /// Tests call only this; also a full restart. With <paramref name="manualRealtime"/> the real-time
+    /// clock follows the stepped one.
     /// </summary>
     public static void Reset(bool manualRealtime = true)
     {
@@ -139,6 +184,17 @@ public static class EngineLoop
         MainThread.Clear();
         MainThread.Claim();
         Time.Reset(manualRealtime);
+        for (var i = 0; i < resets.Count; i++)
+        {
+            try
+            {
+                resets[i].Reset();
+            }
+            catch (Exception ex)
+            {
+                LogSink.Write(LogLevel.Error, $"Reset '{resets[i].Name}' failed: {ex}");
+            }
+        }
     }
 
     internal static void Register(Behaviour b)

@@ -16,7 +16,6 @@ public class AssetBundleTests : IDisposable
     public AssetBundleTests()
     {
         EngineLoop.Reset();
-        Resources.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         listen = LogSink.Listen(logs.Add);
     }

@@ -30,7 +30,6 @@ public class PrefabTests : IDisposable
     public PrefabTests()
     {
         EngineLoop.Reset();
-        Resources.Reset();
         PrefabProbe.Awakes.Clear();
         listen = LogSink.Listen(logs.Add);
     }

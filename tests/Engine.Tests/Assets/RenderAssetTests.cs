@@ -13,7 +13,6 @@ public class RenderAssetTests : IDisposable
     public RenderAssetTests()
     {
         EngineLoop.Reset();
-        Resources.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         listen = LogSink.Listen(logs.Add);
     }

@@ -13,7 +13,6 @@ public class RendererPrefabTests : IDisposable
     public RendererPrefabTests()
     {
         EngineLoop.Reset();
-        Resources.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         listen = LogSink.Listen(logs.Add);
     }

@@ -15,7 +15,6 @@ public class SceneLoaderTests : IDisposable
     {
         EngineLoop.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
-        SceneLoader.ClearBuiltinScenes();
         PrefabProbe.Awakes.Clear();
         listen = LogSink.Listen(logs.Add);
     }
@@ -24,7 +23,6 @@ public class SceneLoaderTests : IDisposable
     {
         listen.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        SceneLoader.ClearBuiltinScenes();
         EngineLoop.Reset();
     }
 

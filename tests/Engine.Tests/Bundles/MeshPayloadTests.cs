@@ -14,7 +14,6 @@ public class MeshPayloadTests : IDisposable
     public MeshPayloadTests()
     {
         EngineLoop.Reset();
-        Resources.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         listen = LogSink.Listen(logs.Add);
     }

@@ -36,13 +36,11 @@ public sealed class PhoneBridgeTests : IDisposable
     public PhoneBridgeTests()
     {
         EngineLoop.Reset();
-        PhoneBridge.Clear();
         PhoneBridge.Register("com.x.Device", new Device());
     }
 
     public void Dispose()
     {
-        PhoneBridge.Clear();
         EngineLoop.Reset();
     }
 

@@ -28,7 +28,6 @@ public class UIRendererTests : IDisposable
 
     public void Dispose()
     {
-        UIRenderer.Reset();
         EngineLoop.Reset();
         Graphics.Reset(new NullGraphicsDevice());
     }

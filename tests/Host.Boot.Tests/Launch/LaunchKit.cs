@@ -26,14 +26,8 @@ internal sealed class LaunchKit : IDisposable
         Directory.CreateDirectory(Storage);
         Directory.CreateDirectory(Package);
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        Resources.Reset();
-        SceneLoader.ClearBuiltinScenes();
         Application.SetStorageFolder(Storage);
         Application.SetPackageFolder(Package);
-        Settings.Reopen();
-        ResManager.ResetPaths();
-        ContentServices.Reset();
         BundleManager.Engine = new EngineAssets();
         BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         BundleManager.Instance.Clear(true);
@@ -114,12 +108,9 @@ internal sealed class LaunchKit : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
         BundleManager.Instance.Clear(true);
-        ResManager.ResetPaths();
         Application.SetStorageFolder(null);
         Application.SetPackageFolder(null);
-        Settings.Reopen();
         try
         {
             Directory.Delete(Root, recursive: true);

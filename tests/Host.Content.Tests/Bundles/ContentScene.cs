@@ -26,15 +26,10 @@ internal sealed class ContentScene : IDisposable
     public ContentScene()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        Resources.Reset();
-        SceneLoader.ClearBuiltinScenes();
         Storage = new TempFolder();
         Package = new TempFolder();
         Application.SetStorageFolder(Storage.Root);
         Application.SetPackageFolder(Package.Root);
-        ResManager.ResetPaths();
-        ContentServices.Reset();
         BundleManager.InpackRunner = PackageUnpacker.RunInpack;
         Engine = new RecordingEngine();
         BundleManager.Engine = Engine;
@@ -121,13 +116,8 @@ internal sealed class ContentScene : IDisposable
         Manager.Clear(true);
         Manager.SetFetcher(null);
         BundleManager.Engine = new EngineAssets();
-        AssetBundle.UnloadAllAssetBundles(false);
-        Resources.Reset();
-        SceneLoader.ClearBuiltinScenes();
         TextureSize.Of = static _ => (0, 0);
-        ContentServices.Reset();
         EngineLoop.Reset();
-        ResManager.ResetPaths();
         Application.SetStorageFolder(null);
         Application.SetPackageFolder(null);
         Storage.Dispose();

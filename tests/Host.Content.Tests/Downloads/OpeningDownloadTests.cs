@@ -105,6 +105,29 @@ public sealed class OpeningDownloadTests : DownloadFixture
         Assert.Equal(1, host.ManagerStarts);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bundles_arrive_over_kept_alive_connections_chunked_or_with_their_length(bool chunked)
+    {
+        // The manifest and eight bundles: more requests than parallel downloads.
+        string[] names = ["login", "text", "lualocale_10", "b1", "b2", "b3", "b4", "b5"];
+        foreach (var n in names)
+        {
+            served.Bundle(n, 0);
+        }
+        server = new ContentServer(served.Root) { Chunked = chunked };
+        Start(served.Publish());
+        Assert.True(Finished());
+        Assert.Equal(DownloadOpenningBundles.Phase.DownloadSuccess, phases[^1].Phase);
+        foreach (var n in names)
+        {
+            Assert.Equal(served.ContentOf(n), Stored(n));
+        }
+        Assert.Equal(names.Length + 1, server.Requests.Count);
+        Assert.InRange(server.ConnectionCount, 1, DownloadBehaviour.LimitFor(Reachability));
+    }
+
     [Fact]
     public void Patch_route_patches_the_stored_copy()
     {

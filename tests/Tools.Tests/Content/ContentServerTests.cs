@@ -46,6 +46,64 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "Transfer-Encoding: chunked")]
+    [InlineData(false, "Content-Length: 1000")]
+    public async Task One_connection_carries_several_answers_chunked_or_sized(bool chunked, string framing)
+    {
+        using var server = new ContentServer(root, 1) { Chunked = chunked };
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", server.Port);
+        var stream = tcp.GetStream();
+        // Two requests sent at once (pipelined), answered in order on the same connection.
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /cdn0/login HTTP/1.1\r\nHost: x\r\n\r\nGET /cdn0/Patches/abc HTTP/1.1\r\nHost: x\r\n\r\n"));
+        using var reader = new StreamReader(stream, Encoding.Latin1);
+        for (var answer = 0; answer < 2; answer++)
+        {
+            Assert.Equal("HTTP/1.1 200 OK", await reader.ReadLineAsync());
+            var head = new List<string>();
+            for (var line = await reader.ReadLineAsync(); !string.IsNullOrEmpty(line); line = await reader.ReadLineAsync())
+            {
+                head.Add(line);
+            }
+            Assert.DoesNotContain("Connection: close", head);
+            var body = chunked ? await ReadChunked(reader) : await ReadCount(reader, int.Parse(head.Single(h => h.StartsWith("Content-Length:", StringComparison.Ordinal))[15..]));
+            Assert.Equal(answer == 0 ? Body : [9, 9], body);
+            if (answer == 0)
+            {
+                Assert.Contains(framing, head);
+            }
+        }
+        Assert.Equal(1, server.ConnectionCount);
+    }
+
+    private static async Task<byte[]> ReadCount(StreamReader reader, int count)
+    {
+        var chars = new char[count];
+        var have = 0;
+        while (have < count)
+        {
+            have += await reader.ReadAsync(chars.AsMemory(have));
+        }
+        return Encoding.Latin1.GetBytes(chars);
+    }
+
+    private static async Task<byte[]> ReadChunked(StreamReader reader)
+    {
+        var body = new List<byte>();
+        while (true)
+        {
+            var size = Convert.ToInt32((await reader.ReadLineAsync())!.Split(';')[0], 16);
+            if (size == 0)
+            {
+                Assert.Equal("", await reader.ReadLineAsync());
+                return [.. body];
+            }
+            body.AddRange(await ReadCount(reader, size));
+            Assert.Equal("", await reader.ReadLineAsync());
+        }
+    }
+
+    [Theory]
     [InlineData("/cdn0/../secret")]
     [InlineData("/cdn0/%2e%2e/secret")]
     [InlineData("/cdn9/login")]

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using DevServer.Http;
 
 namespace DevServer.Content;
@@ -7,7 +8,8 @@ namespace DevServer.Content;
 /// Local stand-in content servers: one loopback port serving a content folder (bundles, the
 /// full manifest, "Patches/") under several base addresses "http://host/cdnN/", so clients can
 /// rotate between them. Faults planned with <see cref="AddFault"/> make matching requests fail
-/// (404, stall, drop mid-body, slow body, wrong bytes). Paths never leave the folder. Thread-safe.
+/// (404, stall, drop mid-body, slow body, wrong bytes). Paths never leave the folder. Answers are
+/// chunked over kept-alive connections unless <see cref="LoopbackHttpServer.Chunked"/> is off. Thread-safe.
 /// </summary>
 public sealed class ContentServer : LoopbackHttpServer
 {
@@ -19,11 +21,16 @@ public sealed class ContentServer : LoopbackHttpServer
 
     /// <summary>Serves <paramref name="folder"/> under <paramref name="baseCount"/> base addresses.</summary>
     public ContentServer(string folder, int baseCount = 3, int port = 0, IPAddress? loopback = null)
-        : base(port, loopback, "dev content accept")
+        : base(port, loopback, "content")
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(baseCount, 1);
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         BaseCount = baseCount;
+        Start(app =>
+        {
+            app.MapGet("/cdn{index:int}/{**path}", Answer(ServeAsync));
+            app.MapFallback("{**path}", NotFound());
+        });
     }
 
     /// <summary>Number of base addresses.</summary>
@@ -77,9 +84,9 @@ public sealed class ContentServer : LoopbackHttpServer
     /// <summary>Number of requests for <paramref name="path"/> under any base.</summary>
     public int CountRequests(string path) => Requests.Count(r => r.Path == path);
 
-    protected override async Task HandleAsync(HttpExchange exchange)
+    private async Task ServeAsync(HttpExchange exchange)
     {
-        if (exchange.Method != "GET" || !TrySplit(exchange.Path, out var baseIndex, out var relative))
+        if (!TrySplit(exchange.Path, out var baseIndex, out var relative))
         {
             await exchange.SendTextAsync(404, "Not Found", "not found");
             return;
@@ -93,6 +100,7 @@ public sealed class ContentServer : LoopbackHttpServer
         var file = Resolve(relative);
         if (fault?.Kind == FaultKind.NotFound || file == null || !File.Exists(file))
         {
+            exchange.Note = fault?.Kind.ToString();
             await exchange.SendTextAsync(404, "Not Found", "not found");
             return;
         }
@@ -102,6 +110,7 @@ public sealed class ContentServer : LoopbackHttpServer
     /// <summary>Sends <paramref name="body"/> as a fault (or none) asks.</summary>
     internal static async Task ServeBytes(HttpExchange exchange, byte[] body, ContentFault? fault, int slowChunk, TimeSpan slowDelay)
     {
+        exchange.Note = fault?.Kind.ToString();
         switch (fault?.Kind)
         {
             case FaultKind.Stall:

@@ -26,7 +26,8 @@ public sealed class GameServer : IDisposable
     /// <summary>Starts listening on <paramref name="loopback"/> (127.0.0.1 when null) at
     /// <paramref name="port"/> (0: one the system picks).</summary>
     /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
-    /// <exception cref="SocketException">The port is taken.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The port is outside 0–65535.</exception>
+    /// <exception cref="PortUnavailableException">The port is taken.</exception>
     public GameServer(IPAddress? loopback = null, int port = 0)
     {
         var address = loopback ?? IPAddress.Loopback;
@@ -34,9 +35,19 @@ public sealed class GameServer : IDisposable
         {
             throw new ArgumentException("the local game server binds loopback only", nameof(loopback));
         }
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(address, port));
-        listener.Listen(64);
+        try
+        {
+            listener.Bind(new IPEndPoint(address, port));
+            listener.Listen(64);
+        }
+        catch (SocketException e)
+        {
+            listener.Dispose();
+            throw new PortUnavailableException(e.SocketErrorCode, new IPEndPoint(address, port));
+        }
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         Address = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]:{Port}" : $"{address}:{Port}";
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "dev game server accept" };

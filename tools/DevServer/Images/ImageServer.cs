@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using System.Text;
 using DevServer.Content;
 using DevServer.Http;
@@ -18,9 +19,15 @@ public sealed class ImageServer : LoopbackHttpServer
     private readonly string root;
 
     public ImageServer(string folder, int port = 0, IPAddress? loopback = null)
-        : base(port, loopback, "dev image accept")
+        : base(port, loopback, "images")
     {
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        Start(app =>
+        {
+            app.MapGet("/icons/{**name}", Answer(DownloadAsync));
+            app.MapPost("/upload", Answer(UploadAsync));
+            app.MapFallback("{**path}", NotFound());
+        });
     }
 
     /// <summary>Address that a picture's name is appended to ("http://host/icons/").</summary>
@@ -53,56 +60,54 @@ public sealed class ImageServer : LoopbackHttpServer
         }
     }
 
-    protected override async Task HandleAsync(HttpExchange exchange)
+    private async Task DownloadAsync(HttpExchange exchange)
+    {
+        var name = exchange.Path["/icons/".Length..];
+        ContentFault? fault;
+        lock (gate)
+        {
+            Downloads.Add(name);
+            fault = Take("icons/" + name);
+        }
+        var file = Path.GetFullPath(Path.Combine(root, name));
+        if (fault?.Kind == FaultKind.NotFound || name.Contains('/') || !file.StartsWith(root, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            exchange.Note = fault?.Kind.ToString();
+            await exchange.SendTextAsync(404, "Not Found", "not found");
+            return;
+        }
+        await ContentServer.ServeBytes(exchange, File.ReadAllBytes(file), fault, 4096, TimeSpan.FromMilliseconds(20));
+    }
+
+    private async Task UploadAsync(HttpExchange exchange)
     {
         ContentFault? fault;
-        if (exchange.Method == "GET" && exchange.Path.StartsWith("/icons/", StringComparison.Ordinal))
+        lock (gate)
         {
-            var name = exchange.Path["/icons/".Length..];
-            lock (gate)
-            {
-                Downloads.Add(name);
-                fault = Take("icons/" + name);
-            }
-            var file = Path.GetFullPath(Path.Combine(root, name));
-            if (fault?.Kind == FaultKind.NotFound || name.Contains('/') || !file.StartsWith(root, StringComparison.Ordinal) || !File.Exists(file))
-            {
-                await exchange.SendTextAsync(404, "Not Found", "not found");
-                return;
-            }
-            await ContentServer.ServeBytes(exchange, File.ReadAllBytes(file), fault, 4096, TimeSpan.FromMilliseconds(20));
+            fault = Take("upload");
+        }
+        exchange.Note = fault?.Kind.ToString();
+        if (fault?.Kind == FaultKind.Stall)
+        {
+            await exchange.HangAsync();
             return;
         }
-        if (exchange.Method == "POST" && exchange.Path == "/upload")
+        if (fault?.Kind == FaultKind.NotFound)
         {
-            lock (gate)
-            {
-                fault = Take("upload");
-            }
-            if (fault?.Kind == FaultKind.Stall)
-            {
-                await exchange.HangAsync();
-                return;
-            }
-            if (fault?.Kind == FaultKind.NotFound)
-            {
-                await exchange.SendTextAsync(404, "Not Found", "not found");
-                return;
-            }
-            var upload = ParseUpload(exchange);
-            if (upload == null)
-            {
-                await exchange.SendTextAsync(400, "Bad Request", "bad form");
-                return;
-            }
-            lock (gate)
-            {
-                uploads.Add(upload);
-            }
-            await exchange.SendTextAsync(200, "OK", "ok");
+            await exchange.SendTextAsync(404, "Not Found", "not found");
             return;
         }
-        await exchange.SendTextAsync(404, "Not Found", "not found");
+        var upload = ParseUpload(exchange);
+        if (upload == null)
+        {
+            await exchange.SendTextAsync(400, "Bad Request", "bad form");
+            return;
+        }
+        lock (gate)
+        {
+            uploads.Add(upload);
+        }
+        await exchange.SendTextAsync(200, "OK", "ok");
     }
 
     private ContentFault? Take(string path)

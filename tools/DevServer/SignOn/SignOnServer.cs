@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using DevServer.Http;
+using Microsoft.AspNetCore.Builder;
 
 namespace DevServer.SignOn;
 
@@ -10,7 +11,7 @@ namespace DevServer.SignOn;
 /// Local stand-in sign-on service on a loopback port: answers "GET …/ssoGetServerList?…" with the
 /// sign-on answer's fields, handing out accounts (a new user id and auth key for an unknown or empty
 /// "au_k", the same account for a known one). <see cref="Mode"/> switches to error codes, garbage,
-/// a hang or an answer without "bd_url". Plain HTTP/1.1, one request per connection. Thread-safe.
+/// a hang or an answer without "bd_url". Answers are chunked JSON over kept-alive connections. Thread-safe.
 /// </summary>
 public sealed class SignOnServer : LoopbackHttpServer
 {
@@ -28,12 +29,17 @@ public sealed class SignOnServer : LoopbackHttpServer
     /// (0: a free port chosen by the system).
     /// </summary>
     /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
-    /// <exception cref="SocketException">The port is taken.</exception>
+    /// <exception cref="PortUnavailableException">The port is taken.</exception>
     public SignOnServer(SignOnOptions? options = null, int port = 0, IPAddress? loopback = null)
-        : base(port, loopback, "dev sign-on accept")
+        : base(port, loopback, "sign-on")
     {
         Options = options ?? new SignOnOptions();
         nextUserId = Options.FirstUserId;
+        Start(app =>
+        {
+            app.MapGet(ServicePath + "ssoGetServerList", Answer(HandleAsync));
+            app.MapFallback("{**path}", Answer(OtherAsync));
+        });
     }
 
     /// <summary>What good answers carry; may be changed between requests.</summary>
@@ -70,9 +76,16 @@ public sealed class SignOnServer : LoopbackHttpServer
     /// <summary>Waits until at least <paramref name="count"/> requests arrived.</summary>
     public bool WaitForRequests(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => Requests.Count >= count, timeout);
 
-    protected override async Task HandleAsync(HttpExchange exchange)
+    private Task OtherAsync(HttpExchange exchange)
     {
-        var (status, reason, body) = Answer(exchange.Method, exchange.Target);
+        var (status, reason, body) = exchange.Method == "GET" ? (404, "Not Found", "{}") : (405, "Method Not Allowed", "{}");
+        return exchange.SendAsync(status, reason, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
+    }
+
+    private async Task HandleAsync(HttpExchange exchange)
+    {
+        var (status, reason, body) = Reply(exchange.Method, exchange.Target);
+        exchange.Note = Mode == SignOnMode.Normal ? null : Mode.ToString();
         if (body == null)
         {
             // Hang: hold the connection until the server stops.
@@ -82,7 +95,7 @@ public sealed class SignOnServer : LoopbackHttpServer
         await exchange.SendAsync(status, reason, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8");
     }
 
-    private (int Status, string Reason, string? Body) Answer(string method, string target)
+    private (int Status, string Reason, string? Body) Reply(string method, string target)
     {
         if (method != "GET")
         {
