@@ -1,2 +1,0 @@
-// The targets share the engine's process-wide state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
