@@ -1,6 +1,6 @@
 using Engine.Raylib;
 
-namespace Host.Ui.Tests;
+namespace WindowTesting;
 
 /// <summary>A fact that needs an X display; reported as skipped, with the reason, when none can be opened.</summary>
 public sealed class WindowFactAttribute : FactAttribute

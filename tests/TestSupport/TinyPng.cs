@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine.Tests.Assets;
+namespace TestSupport;
 
 /// <summary>Writes small RGBA8 PNG files for texture tests.</summary>
 public static class TinyPng

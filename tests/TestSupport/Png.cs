@@ -1,9 +1,9 @@
 using System.IO.Compression;
 
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>Reads the 8-bit RGB or RGBA PNG files the game's screenshots are.</summary>
-internal sealed class Png
+public sealed class Png
 {
     private Png(int width, int height, byte[] rgba)
     {

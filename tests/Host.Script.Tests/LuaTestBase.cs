@@ -5,40 +5,6 @@ using Host.Script;
 
 namespace Host.Script.Tests;
 
-/// <summary>Collects log lines while alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> entries = [];
-    private readonly IDisposable subscription;
-
-    public LogCapture() => subscription = LogSink.Listen(e =>
-    {
-        lock (entries)
-        {
-            entries.Add(e);
-        }
-    });
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (entries)
-            {
-                return entries.ToArray();
-            }
-        }
-    }
-
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
-    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
-
-    public int Count(string text) => Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
-
-    public void Dispose() => subscription.Dispose();
-}
-
 /// <summary>Script bundles held in memory: bundle name → (asset path → text).</summary>
 internal sealed class FakeBundles : ILuaBundleSource
 {
