@@ -59,7 +59,7 @@ public class LayeredGroundBench
     public void PanWithReuse() => Pan();
 }
 
-/// <summary>A 1200 × 1200 index with minimum size 16 holding 10,000 shapes: a query against a linear scan.</summary>
+/// <summary>A 1200 × 1200 index with minimum size 16 holding 10,000 shapes (rectangles and short segments): a 40 × 40 query against a linear scan.</summary>
 [MemoryDiagnoser]
 public class QTreeBench
 {
@@ -76,9 +76,11 @@ public class QTreeBench
         var random = new Random(11);
         for (long id = 0; id < 10_000; id++)
         {
+            // Buildings (up to 10 × 10) and march or road segments (up to 60 long), as the map holds them.
+            int x = random.Next(1140), y = random.Next(1140);
             Intersector shape = id % 3 == 0
-                ? new SegmentInt(random.Next(1200), random.Next(1200), random.Next(1200) / 8 + random.Next(1050), random.Next(1200) / 8 + random.Next(1050))
-                : new RectInt(random.Next(1190), random.Next(1190), random.Next(1, 10), random.Next(1, 10));
+                ? new SegmentInt(x, y, x + random.Next(-60, 60), y + random.Next(-60, 60))
+                : new RectInt(x, y, random.Next(1, 10), random.Next(1, 10));
             if (shape is RectInt r)
             {
                 tree.AddRect(id, r.left, r.top, r.width, r.height);

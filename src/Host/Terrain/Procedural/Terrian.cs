@@ -313,17 +313,8 @@ public class Terrian : LuaBehaviour
     }
 
     /// <summary>Strength of the black-area layer at (x, z) for noise frequency <paramref name="freq"/>.</summary>
-    public float GetBlackLayerPower(float x, float z, float freq)
-    {
-        float n = PerlinNoise.Get(x * freq, z * freq);
-        float dx = MathF.Abs(x - centreX), dz = MathF.Abs(z - centreZ), r = centreRadius;
-        if (dx >= r || dz >= r)
-        {
-            return 0f;
-        }
-        float t = (r - MathF.Max(dx, dz)) / (gridSize * scaleFactor * 2f);
-        return t < 1f ? 0.05f * MathF.Max(t, (2f * n + 0.1f) * t) : 1f;
-    }
+    public float GetBlackLayerPower(float x, float z, float freq) =>
+        KdTerrianMesh.BlackLayerPower(x, z, freq, centreX, centreZ, centreRadius, gridSize * scaleFactor * 2f);
 
     /// <summary>Territory coverage 0..1 at world (x, z).</summary>
     public float GetInAlliance(float x, float z) => allianceMap?.GetCoverage(x, z, gridSize) ?? 0f;
