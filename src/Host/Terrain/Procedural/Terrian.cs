@@ -364,23 +364,23 @@ public class Terrian : LuaBehaviour
         return !IsIntersect(gx, gz);
     }
 
-    // Missing "IsIntersect": nothing occupies the grid. A non-boolean answer counts as occupied.
+    // Missing "IsIntersect": nothing occupies the grid. A failed call counts as occupied.
     private bool IsIntersect(int gx, int gz)
     {
         var table = luaTable != null && luaTable.HasTable ? luaTable : null;
-        if (table == null || table.GetFunction("IsIntersect") == null)
+        var function = table?.GetFunction("IsIntersect");
+        if (table == null || function == null)
         {
             return false;
         }
-        var result = table.CallMethod("IsIntersect", gx, gz);
-        if (result is bool b)
+        if (table.TryCall(function, gx, gz, out bool occupied))
         {
-            return b;
+            return occupied;
         }
         if (!warnedIntersect)
         {
             warnedIntersect = true;
-            Logger.LogWarning("Terrian: IsIntersect did not return a boolean; the grid counts as occupied");
+            Logger.LogWarning("Terrian: IsIntersect failed; the grid counts as occupied");
         }
         return true;
     }
