@@ -31,8 +31,15 @@ public static class TerrainSetup
         {
             TypeRegistry.Register(t);
         }
+        foreach (var t in new[] { typeof(Procedural.Terrian), typeof(Procedural.TerrianMesh), typeof(Procedural.TerrainWater), typeof(Procedural.GridMesh), typeof(Procedural.TerrainBoundary), typeof(Procedural.KdTerrianMesh) })
+        {
+            TypeRegistry.Register(t);
+        }
         LuaBindings.Register("Terrain", b =>
         {
+            b.AddStaticClass(typeof(Procedural.QTree));
+            b.AddStaticClass(typeof(Procedural.Road));
+            b.AddStaticClass(typeof(Procedural.RoadTriangle));
             b.AddStaticClass(typeof(TerrainUtils));
             b.AddInstance("TerrainSettings", new TerrainSettings());
             b.State.DoChunk(System.Text.Encoding.UTF8.GetBytes(SettingsGlue), "terrain settings", KeraLua.LuaType.Table, out var error);
