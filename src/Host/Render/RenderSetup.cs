@@ -31,6 +31,7 @@ public static class RenderSetup
             typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
             typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MatrixLoader), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
             typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera),
+            typeof(PreBlurOnce), typeof(Transition), typeof(DistortionMobileCamera), typeof(CameraRenderSensor),
         })
         {
             TypeRegistry.Register(t);
