@@ -97,6 +97,24 @@ public sealed class CaptureEffectTests : IDisposable
     }
 
     [Fact]
+    public void TheChainCaptureClearsDepthToTheFarPlane()
+    {
+        var device = new ClearRecordingDevice();
+        Graphics.Reset(device);
+        Graphics.Install();
+        Cam("scene", 0);
+        Cam("first", 1).GameObject.AddComponent<PreBlurOnce>();
+        Frame();
+        var second = Cam("second", 2).GameObject.AddComponent<PreBlurOnce>();
+        device.DepthClears.Clear();
+        Frame();
+        Assert.NotEmpty(device.DepthClears);
+        // 0 is the near plane here: clearing the chain's target to it would hide everything drawn into it.
+        Assert.All(device.DepthClears, c => Assert.Equal(1f, c.Depth));
+        Assert.NotNull(second.ScreenTexture);
+    }
+
+    [Fact]
     public void ClosingAMiddleDialogHandsItsCamerasUp()
     {
         var scene = Cam("scene", 0);
