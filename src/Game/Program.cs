@@ -16,7 +16,7 @@ namespace Game;
 /// Opens the window, runs the frame loop and starts the launch scene. Without real service
 /// addresses it first builds the sample content and starts the local services on loopback.
 /// Exit codes: 0 done, 1 content or services failed or the screenshot not written, 2 bad
-/// arguments, 3 no window.
+/// arguments, 3 no window, 4 the storage folder cannot be written.
 /// </summary>
 public static class Program
 {
@@ -63,6 +63,17 @@ public static class Program
         EmbeddedServices? services = null;
         using (window)
         {
+            // Nothing works without the storage folder (downloads, manifests, settings, ids):
+            // say so on screen instead of a black window.
+            var storage = Application.StorageFolder;
+            if (!StorageCheck.CanWrite(storage, out var why))
+            {
+                Logger.LogError("The storage folder cannot be written: " + storage + " (" + why + ")");
+                SetUpDrawing();
+                StorageCheck.Show(storage);
+                RunFrames(window!, options);
+                return 4;
+            }
             try
             {
                 if (options.SsoHosts != null)
@@ -174,8 +185,7 @@ public static class Program
         }
     }
 
-    // False when the screenshot asked for could not be written.
-    private static bool Run(RaylibWindow window, GameOptions options)
+    private static void SetUpDrawing()
     {
         var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
         if (File.Exists(font))
@@ -183,12 +193,34 @@ public static class Program
             var bytes = File.ReadAllBytes(font);
             Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
         }
-        // Symbols the built-in font lacks (Chinese, Japanese, Korean) come from the fallback font.
-        var fallback = Path.Combine(AppContext.BaseDirectory, "fonts", "DroidSansFallbackFull.ttf");
-        UIRenderer.Install(new RaylibGlyphRasterizer(), File.Exists(fallback) ? [File.ReadAllBytes(fallback)] : []);
+        // Symbols the built-in font lacks come from the fallbacks: Arabic presentation forms and
+        // ligatures first, then Chinese, Japanese and Korean.
+        var fallbacks = new List<byte[]>();
+        foreach (var name in (string[])["NotoSansArabic-Regular.ttf", "DroidSansFallbackFull.ttf"])
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "fonts", name);
+            if (File.Exists(path))
+            {
+                fallbacks.Add(File.ReadAllBytes(path));
+            }
+        }
+        UIRenderer.Install(new RaylibGlyphRasterizer(), [.. fallbacks]);
+    }
+
+    // False when the screenshot asked for could not be written.
+    private static bool Run(RaylibWindow window, GameOptions options)
+    {
+        SetUpDrawing();
         HostWiring.Install();
         Logger.Log("Launch scene started");
         new GameObject("Initial").AddComponent<Initial>();
+        return RunFrames(window, options);
+    }
+
+    // Frames until the window closes, the game quits or the time is up; then the screenshot.
+    // False when the screenshot asked for could not be written.
+    private static bool RunFrames(RaylibWindow window, GameOptions options)
+    {
         var clock = Stopwatch.StartNew();
         while (!window.ShouldClose && !Application.IsQuitRequested)
         {

@@ -71,6 +71,8 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.Equal(1, first.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
         Assert.DoesNotContain("Start-up global AuthKey: missing", first.Output);
         CheckLoginScreen(Png.Read(shot));
+        CheckLabelAgreesWithBar(first);
+        Assert.True(HintGlyphs(Png.Read(shot)) > 200, "the first start shows its hint");
 
         // A new script version: rebuilt with a patch from the last build, fetched as a patch.
         var version = Path.Combine(work, "samples", "lua2", "Game", "Version.lua");
@@ -86,7 +88,31 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(second.Find("Game server answered: Welcome, ", root) > root, second.Output);
         // Only the changed bundle moved; the package copies stayed.
         Assert.Equal(-1, second.Find("Download required bundle: login"));
+        CheckLabelAgreesWithBar(second);
+        Assert.True(HintGlyphs(Png.Read(Path.Combine(work, "second.png"))) < 20, "a later start shows no first-start hint");
     }
+
+    // Every status the login screen showed matches where its bar stood, and it ends entering the game.
+    private static void CheckLabelAgreesWithBar(GameRun run)
+    {
+        var shown = run.Lines.Where(l => l.StartsWith("Login screen: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Equal("Login screen: Entering the game (bar 90%)", shown[^1]);
+        foreach (var line in shown)
+        {
+            Assert.DoesNotContain("100%", line, StringComparison.Ordinal);
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^Login screen: Downloading: (\d+) / (\d+) \(bar (\d+)%\)$");
+            if (m.Success)
+            {
+                var done = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                var total = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(Math.Round(20 + (70.0 * done / total)), double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    // Light glyphs of the first-start hint below the bar.
+    private static int HintGlyphs(Png png) => png.Count(360, 646, 920, 670, p => p.r > 170 && p.g > 170 && p.b > 180);
 
     [WindowFact]
     public void A_damaged_script_or_login_bundle_is_replaced_and_the_same_run_reaches_the_game_server()
@@ -150,8 +176,10 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(ground.r < 80 && ground.g < 60, "ground " + ground);
         // The gold title.
         Assert.True(png.Count(400, 90, 880, 170, p => p.r > 190 && p.g > 150 && p.b < 150) > 500, "title glyphs");
-        // The progress bar has filled with amber.
+        // The progress bar has filled with amber to the end of its track, and its glow stays on it.
         Assert.True(png.Count(320, 606, 960, 624, p => p.r > 200 && p.g > 110 && p.g < 190 && p.b < 90) > 2000, "progress fill");
+        Assert.True(png.Count(900, 606, 958, 624, p => p.r > 200 && p.g > 110) > 300, "fill at the end of the track");
+        Assert.Equal(0, png.Count(962, 596, 1000, 634, p => p.r > 150 && p.g > 120));
         // The game server's answer: light green glyphs on the dark green band.
         Assert.True(png.Count(190, 292, 1090, 320, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
         Assert.True(png.Count(190, 292, 1090, 348, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");

@@ -13,17 +13,7 @@ internal sealed class GameRun
     public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.TrimEntries);
 
     /// <summary>The repository root (the folder with GameHost.slnx).</summary>
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("GameHost.slnx above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot() => SampleData.RepoRoot();
 
     /// <summary>Game.dll as built next to this test (same configuration).</summary>
     public static string GameDll()
@@ -38,7 +28,11 @@ internal sealed class GameRun
     }
 
     /// <summary>Runs the game to its end (bounded by <paramref name="timeout"/>) and keeps everything it printed.</summary>
-    public static GameRun Start(string work, TimeSpan timeout, params string[] args)
+    public static GameRun Start(string work, TimeSpan timeout, params string[] args) =>
+        Start(work, timeout, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start(string, TimeSpan, string[])"/>, with environment variables set or replaced.</summary>
+    public static GameRun Start(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -56,6 +50,10 @@ internal sealed class GameRun
         info.Environment["GAMEHOST_KEYSTORE"] = Path.Combine(work, "keys");
         info.Environment["GAMEHOST_LANGUAGE"] = "en";
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         var output = new StringBuilder();
         using var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) =>

@@ -15,6 +15,11 @@ public class UILabel : UIWidget
     [NonSerialized]
     private UnicodeText? unicode;
 
+    // What the current layout was made from: scripts write the public fields directly, so the
+    // fields are the label's state and a layout is redone whenever one of them moved.
+    [NonSerialized]
+    private LayoutInputs laidOut;
+
     public string text = string.Empty;
     public EngineObject? font;
     public int fontSize = 20;
@@ -50,9 +55,18 @@ public class UILabel : UIWidget
         }
     }
 
+    /// <summary>The text with its code points; follows <see cref="text"/> when a script wrote the field.</summary>
     public UnicodeText UnicodeText
     {
-        get => unicode ??= new UnicodeText(text);
+        get
+        {
+            text ??= string.Empty;
+            if (unicode == null || !ReferenceEquals(unicode.Text, text) && !string.Equals(unicode.Text, text, StringComparison.Ordinal))
+            {
+                unicode = new UnicodeText(text);
+            }
+            return unicode;
+        }
         set
         {
             unicode = value ?? new UnicodeText(string.Empty);
@@ -82,7 +96,8 @@ public class UILabel : UIWidget
 
     private void EnsureLayout()
     {
-        if (!dirty && unicode != null)
+        var inputs = Inputs();
+        if (!dirty && unicode != null && ReferenceEquals(unicode.Text, text) && inputs == laidOut)
         {
             return;
         }
@@ -103,8 +118,15 @@ public class UILabel : UIWidget
         {
             height = (int)MathF.Ceiling(layout.Height);
         }
+        laidOut = Inputs();
         dirty = false;
     }
+
+    private LayoutInputs Inputs() => new(text, font, fontSize, alignment, overflow, maxLineCount, supportEncoding, IsRightToLeft, width, height);
+
+    private readonly record struct LayoutInputs(
+        string? Text, EngineObject? Font, int FontSize, TextAlignment Alignment, UILabelOverflow Overflow,
+        int MaxLineCount, bool SupportEncoding, bool RightToLeft, int Width, int Height);
 
     public override void Fill(UIDrawList list, UICamera camera)
     {

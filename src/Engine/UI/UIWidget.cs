@@ -27,30 +27,35 @@ public class UIWidget : Behaviour
         set => color.a = value;
     }
 
-    /// <summary>Set the size, keeping the aspect ratio when asked.</summary>
+    /// <summary>
+    /// The size, kept to the aspect ratio when asked. <see cref="width"/> and <see cref="height"/> are
+    /// the state (scripts and prefabs write them directly); the kept side follows on every read.
+    /// </summary>
     public int Width
     {
-        get => width;
+        get
+        {
+            KeepAspectNow();
+            return width;
+        }
         set
         {
             width = Math.Max(0, value);
-            if (keepAspectRatio == AspectRatioSource.BasedOnWidth)
-            {
-                height = (int)MathF.Round(width / aspectRatio);
-            }
+            KeepAspectNow();
         }
     }
 
     public int Height
     {
-        get => height;
+        get
+        {
+            KeepAspectNow();
+            return height;
+        }
         set
         {
             height = Math.Max(0, value);
-            if (keepAspectRatio == AspectRatioSource.BasedOnHeight)
-            {
-                width = (int)MathF.Round(height * aspectRatio);
-            }
+            KeepAspectNow();
         }
     }
 
@@ -61,6 +66,22 @@ public class UIWidget : Behaviour
         if (source != AspectRatioSource.Free && height > 0)
         {
             aspectRatio = width / (float)height;
+        }
+    }
+
+    private void KeepAspectNow()
+    {
+        if (!(aspectRatio > 0f) || float.IsInfinity(aspectRatio))
+        {
+            return;
+        }
+        if (keepAspectRatio == AspectRatioSource.BasedOnWidth)
+        {
+            height = (int)MathF.Round(width / aspectRatio);
+        }
+        else if (keepAspectRatio == AspectRatioSource.BasedOnHeight)
+        {
+            width = (int)MathF.Round(height * aspectRatio);
         }
     }
 
@@ -87,6 +108,7 @@ public class UIWidget : Behaviour
     {
         get
         {
+            KeepAspectNow();
             var (px, py) = PivotOffset(pivot);
             return new Rect(-px * width, -py * height, width, height);
         }

@@ -76,8 +76,11 @@ public sealed class LoginProcess : Behaviour, IProgressBar
         fillWidth = barWidth * progress;
         if (processEffect != null)
         {
+            // The glow rides the fill's front edge but stays on the track: centred on the edge it
+            // would stand half its width past the end of a full bar.
+            var half = (processEffect.GameObject.GetComponent<UIWidget>()?.Width ?? 0) / 2f;
             var p = processEffect.LocalPosition;
-            processEffect.LocalPosition = new Vector3(fillWidth, p.y, p.z);
+            processEffect.LocalPosition = new Vector3(Math.Max(0f, Math.Min(fillWidth, barWidth - half)), p.y, p.z);
         }
         if (processUI != null)
         {

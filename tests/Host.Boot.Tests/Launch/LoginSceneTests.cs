@@ -82,6 +82,22 @@ public sealed class LoginSceneTests : IDisposable
         Assert.InRange(maxX, -290f + 300 * 0.5f, -290f + 300 * 0.95f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 300f)]
+    [InlineData(0.97f, 582f)]
+    [InlineData(1f, 582f)]
+    public void The_glow_follows_the_fill_edge_but_never_passes_the_end_of_the_track(float progress, float x)
+    {
+        var (p, _, glow, _) = MakeBar();
+        var widget = glow.GameObject.AddComponent<UIWidget>();
+        widget.width = 36;
+        LaunchKit.Frames(1);
+        p.SetProcess(progress);
+        Assert.Equal(x, glow.LocalPosition.x, 3);
+        Assert.True(glow.LocalPosition.x + 18 <= p.BarWidth);
+    }
+
     [Fact]
     public void A_missing_figure_falls_back_to_none_without_stopping()
     {

@@ -54,6 +54,19 @@ public sealed class ProgressScreenTests : DownloadFixture
         Assert.False(Settings.HasKey("FirstLoadGame"));
     }
 
+    [Fact]
+    public void The_hint_shows_on_the_first_launch_only_even_without_a_language_setting()
+    {
+        Frames(1);
+        Assert.Equal("<first_download_tip>", ui.firstDownLoadLabel!.Text);
+        Assert.False(Settings.HasKey("language"));
+        var later = new GameObject("o2").AddComponent<MyDownloadingUI>();
+        later.firstDownLoadLabel = new GameObject("hint2").AddComponent<UILabel>();
+        Frames(1);
+        Assert.Equal(new Vector3(1, 0, 1), later.firstDownLoadLabel.Transform.LocalScale);
+        Assert.Equal("", later.firstDownLoadLabel.Text);
+    }
+
     [Theory]
     [InlineData(0, 4, 0.2f)]
     [InlineData(4, 4, 0.9f)]
@@ -76,12 +89,11 @@ public sealed class ProgressScreenTests : DownloadFixture
         Frames(40, 0.1f);
         Assert.Equal(0.2f, ui.BarValue, 4);
 
+        // Downloads done: the label says what the last share of the bar stands for, at once.
         ui.OnPhaseStep(Phase.DownloadSuccess, null);
-        Assert.Equal("<downloading>: 100%", Info);
+        Assert.Equal("<login_game>", Info);
         Assert.Equal(0.9f, ui.BarValue, 4);
-        Frames(3, 0.1f);
-        Assert.Equal("<downloading>: 100%", Info);
-        Frames(2, 0.1f);
+        Frames(5, 0.1f);
         Assert.Equal("<login_game>", Info);
         Frames(40, 0.1f);
         Assert.Equal(1f, ui.BarValue);

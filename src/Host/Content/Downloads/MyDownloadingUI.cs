@@ -10,7 +10,7 @@ namespace Host.Content.Downloads;
 /// The waiting screen from sign-on to the game's start: a status line, a first-launch hint, the
 /// progress bar and a background fitted to the screen. The bar runs 0 to 0.2 by time while the
 /// manifest is awaited, 0.2 to 0.9 by the count of required bundles, and 0.9 to 1 by time after
-/// the hand-over. It listens to the opening download's events; attaching again moves the
+/// the hand-over, when the label says the game is being entered. It listens to the opening download's events; attaching again moves the
 /// handlers instead of adding a second set. Main thread only.
 /// </summary>
 public sealed class MyDownloadingUI : Behaviour
@@ -95,8 +95,11 @@ public sealed class MyDownloadingUI : Behaviour
                 DownloadServices.Current.ShowMessageBox(text, [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())], showContact: true, countdown: 0);
                 break;
             case DownloadOpenningBundles.Phase.DownloadSuccess:
-                SetInfo(DownloadServices.Current.GetString("downloading") + ": 100%");
+                // The downloads are over and the bar enters its last share: say what happens now,
+                // not a download figure that the bar does not show (and that is false when
+                // nothing was downloaded).
                 SetBar(0.9f);
+                SetInfo(DownloadServices.Current.GetString("login_game"));
                 break;
             case DownloadOpenningBundles.Phase.Exception:
                 SetInfo(message ?? string.Empty);
@@ -114,7 +117,9 @@ public sealed class MyDownloadingUI : Behaviour
     {
         if (firstDownLoadLabel != null)
         {
-            if (Settings.HasKey(LanguageKey))
+            // Nothing writes "language" on this desktop; the first launch's own mark counts too,
+            // or the hint would claim a first start on every start.
+            if (Settings.HasKey(LanguageKey) || Settings.HasKey(FirstLoadKey))
             {
                 firstDownLoadLabel.Transform.LocalScale = new Vector3(1f, 0f, 1f);
             }
@@ -133,10 +138,6 @@ public sealed class MyDownloadingUI : Behaviour
         phaseTime += Time.deltaTime;
         if (phase == DownloadOpenningBundles.Phase.DownloadSuccess)
         {
-            if (phaseTime > 0.4f)
-            {
-                SetInfo(DownloadServices.Current.GetString("login_game"));
-            }
             SetBar(Math.Min(1f, 0.9f + phaseTime * 0.3f * FinishShare));
         }
         else if (phase == DownloadOpenningBundles.Phase.Unknown)
@@ -193,9 +194,10 @@ public sealed class MyDownloadingUI : Behaviour
 
     private void SetInfo(string text)
     {
-        if (infoLabel != null)
+        if (infoLabel != null && !string.Equals(infoLabel.Text, text, StringComparison.Ordinal))
         {
             infoLabel.Text = text;
+            Logger.Log("Login screen: " + text + " (bar " + Math.Round(BarValue * 100f).ToString(CultureInfo.InvariantCulture) + "%)");
         }
     }
 }

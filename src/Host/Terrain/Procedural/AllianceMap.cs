@@ -54,7 +54,12 @@ public sealed class AllianceMap
         {
             return false;
         }
-        lastRects = (int[])rects.Clone();
+        // Kept as a copy (the caller may reuse its array); the buffer is reused while the length holds.
+        if (lastRects.Length != rects.Length)
+        {
+            lastRects = new int[rects.Length];
+        }
+        rects.CopyTo(lastRects, 0);
         Array.Clear(cells);
         minX = NoMinimum;
         minY = NoMinimum;
