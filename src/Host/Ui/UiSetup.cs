@@ -26,6 +26,7 @@ public static class UiSetup
                 LuaManager.Instance.CallMyFuntion(PreClickFunction);
             }
         };
+        InstallText();
         if (installed)
         {
             return;
@@ -40,6 +41,19 @@ public static class UiSetup
             b.AddStaticClass(typeof(UICommon));
             b.AddStaticClass(typeof(LocalizationManager));
         });
+    }
+
+    /// <summary>
+    /// Label text: right-to-left conversion after wrapping, the emoji table (filled when the resource
+    /// manager registers the emoji atlas), the waking labels' font, and the toolkit's log.
+    /// </summary>
+    public static void InstallText()
+    {
+        UnicodeText.RightToLeftConverter = static s => RTLService.RTL.Convert(s, RTLService.NumberFormat.Context, false);
+        UnicodeText.Log = static m => Core.Logging.Logger.LogError(m);
+        TextLayout.SymbolLookup = Tessaly.Emoji.UnicodeParser.GetSymbol;
+        Content.Res.ContentServices.Current.InitEmoji = Tessaly.Emoji.UnicodeParser.Initiate;
+        UILabel.OnLabelAwake = static l => Text.UILabelHook.Instance.OnLabelAwake(l, l.font);
     }
 
     /// <summary>
