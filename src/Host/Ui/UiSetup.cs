@@ -32,7 +32,12 @@ public static class UiSetup
             return;
         }
         installed = true;
-        foreach (var t in new[] { typeof(MessageBox), typeof(MessageBoxButton), typeof(ToastUI), typeof(ClickButton), typeof(CloseButton) })
+        foreach (var t in new[]
+                 {
+                     typeof(MessageBox), typeof(MessageBoxButton), typeof(ToastUI), typeof(ClickButton), typeof(CloseButton),
+                     typeof(Gestures.InputManager), typeof(Gestures.SimpleInputHandler), typeof(Guide.GuideBehaviour),
+                     typeof(Guide.GuideEventListener), typeof(Guide.CoroutineHost),
+                 })
         {
             TypeRegistry.Register(t);
         }
@@ -40,20 +45,29 @@ public static class UiSetup
         {
             b.AddStaticClass(typeof(UICommon));
             b.AddStaticClass(typeof(LocalizationManager));
+            b.AddStaticClass(typeof(Guide.GuideManagerWrapper));
         });
     }
 
     /// <summary>
     /// Label text: right-to-left conversion after wrapping, the emoji table (filled when the resource
-    /// manager registers the emoji atlas), the waking labels' font, and the toolkit's log.
+    /// manager registers the emoji atlas, its default hook), the waking labels' font, and the toolkit's log.
     /// </summary>
     public static void InstallText()
     {
         UnicodeText.RightToLeftConverter = static s => RTLService.RTL.Convert(s, RTLService.NumberFormat.Context, false);
         UnicodeText.Log = static m => Core.Logging.Logger.LogError(m);
         TextLayout.SymbolLookup = Tessaly.Emoji.UnicodeParser.GetSymbol;
-        Content.Res.ContentServices.Current.InitEmoji = Tessaly.Emoji.UnicodeParser.Initiate;
         UILabel.OnLabelAwake = static l => Text.UILabelHook.Instance.OnLabelAwake(l, l.font);
+    }
+
+    /// <summary>Forgets the emoji table, the gesture recogniser and the guide engine (the engine reset).</summary>
+    internal static void ResetTextAndGuides()
+    {
+        Tessaly.Emoji.UnicodeParser.Reset();
+        Gestures.InputManager.instance = null;
+        Guide.GuideManager.ResetAll();
+        Guide.GuideManagerWrapper.ResetAll();
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Assets;
 using Engine.UI;
-using Host.Content.Res;
 
 namespace Host.Ui.Text;
 
@@ -15,6 +14,9 @@ public sealed class UILabelHook
 
     public static UILabelHook Instance => instance ??= new UILabelHook();
 
+    /// <summary>The resource manager's preferred font, or none while there is no resource manager (the content layer sets it).</summary>
+    public static Func<Font?>? PreferredFont { get; set; }
+
     /// <summary>The language number; the localisation tables' by default.</summary>
     internal static Func<int> Language { get; set; } = LocalizationManager.GetLanguage;
 
@@ -25,12 +27,11 @@ public sealed class UILabelHook
     public void OnLabelAwake(UILabel? label, EngineObject? font)
     {
         _ = font;
-        var res = ResManager.Instance;
-        if (label == null || res == null)
+        if (label == null)
         {
             return;
         }
-        var preferred = res.PreferredFont;
+        var preferred = PreferredFont?.Invoke();
         if (preferred == null)
         {
             return;
