@@ -61,6 +61,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
         WindowLock.Acquire();
+        // GL binds its context to this thread: it becomes the engine's main thread.
+        MainThread.Claim();
         var device = new RaylibGraphicsDevice();
         RaylibLog.Install(device);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint);

@@ -479,6 +479,7 @@ public sealed class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private LuaStatus ProtectedCall(int nargs, int nresults, int handler)
     {
+        Engine.MainThread.AssertMain("Calling into Lua");
         if (callDepth++ == 0)
         {
             callStarted = Stopwatch.GetTimestamp();
