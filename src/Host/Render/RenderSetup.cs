@@ -1,7 +1,9 @@
 using Engine.Assets;
 using Host.Content.Res;
+using Host.Render.Animation;
 using Host.Render.Batching;
 using Host.Render.Components;
+using Host.Render.Effects;
 using Host.Render.Lines;
 using Host.Render.Sprites;
 using Host.Script;
@@ -27,6 +29,8 @@ public static class RenderSetup
         {
             typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation),
             typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
+            typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
+            typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera),
         })
         {
             TypeRegistry.Register(t);
