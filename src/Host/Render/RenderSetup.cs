@@ -42,8 +42,10 @@ public static class RenderSetup
     internal static void Bind(LuaBinder b)
     {
         b.AddStaticClass(typeof(RectsGroup));
+        b.AddStaticClass(typeof(RectsMesh));
         b.AddStaticClass(typeof(PathLine));
         b.AddStaticClass(typeof(Bezier));
-        b.AddInstance(nameof(SpriteManager), SpriteManager.Instance);
+        b.AddStaticClass(typeof(SpriteManager));
+        b.AddStaticClass(typeof(MeshFramePlayerManager));
     }
 }
