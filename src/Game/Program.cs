@@ -178,6 +178,8 @@ public static class Program
     {
         SetUpDrawing();
         HostWiring.Install();
+        // The crash-consistency test counts (and stops at) the file steps from here on.
+        FileSteps.Arm();
         Logger.Log("Launch scene started");
         new GameObject("Initial").AddComponent<Initial>();
         return RunFrames(window, options);
