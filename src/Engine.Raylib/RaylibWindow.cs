@@ -24,6 +24,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private string? screenshotPath;
     private bool disposed;
 
+    private readonly RaylibInput input = new();
+
     private RaylibWindow(RaylibGraphicsDevice device)
     {
         Device = device;
@@ -115,7 +117,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Raylib_cs.Raylib.BeginDrawing();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        RaylibInput.Poll();
+        Engine.Input.Input.Source ??= input;
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
         Raylib_cs.Raylib.EndDrawing();

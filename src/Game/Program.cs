@@ -168,9 +168,18 @@ public static class Program
             var bytes = File.ReadAllBytes(font);
             Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", bytes));
         }
-        // Symbols the built-in font lacks (Chinese, Japanese, Korean) come from the fallback font.
-        var fallback = Path.Combine(AppContext.BaseDirectory, "fonts", "DroidSansFallbackFull.ttf");
-        UIRenderer.Install(new RaylibGlyphRasterizer(), File.Exists(fallback) ? [File.ReadAllBytes(fallback)] : []);
+        // Symbols the built-in font lacks come from the fallbacks: Arabic presentation forms and
+        // ligatures first, then Chinese, Japanese and Korean.
+        var fallbacks = new List<byte[]>();
+        foreach (var name in (string[])["NotoSansArabic-Regular.ttf", "DroidSansFallbackFull.ttf"])
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "fonts", name);
+            if (File.Exists(path))
+            {
+                fallbacks.Add(File.ReadAllBytes(path));
+            }
+        }
+        UIRenderer.Install(new RaylibGlyphRasterizer(), [.. fallbacks]);
     }
 
     // False when the screenshot asked for could not be written.

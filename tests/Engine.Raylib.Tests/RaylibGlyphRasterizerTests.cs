@@ -4,18 +4,7 @@ namespace Engine.Raylib.Tests;
 
 public class RaylibGlyphRasterizerTests
 {
-    private static byte[] Font(string file = "DejaVuSans.ttf")
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "samples", "fonts", file);
-            if (File.Exists(p))
-            {
-                return File.ReadAllBytes(p);
-            }
-        }
-        throw new FileNotFoundException("samples/fonts/" + file);
-    }
+    private static byte[] Font(string file = "DejaVuSans.ttf") => SampleData.Font(file);
 
     [Theory]
     [InlineData('A')]

@@ -13,17 +13,7 @@ internal sealed class GameRun
     public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.TrimEntries);
 
     /// <summary>The repository root (the folder with GameHost.slnx).</summary>
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("GameHost.slnx above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot() => SampleData.RepoRoot();
 
     /// <summary>Game.dll as built next to this test (same configuration).</summary>
     public static string GameDll()

@@ -15,50 +15,13 @@ public sealed class UiMessageBoxesTests : IDisposable
         UiServices.Current.TableSource = name => name == "string_en.txt"
             ? """[["connect_fail","Could not connect"],["retry","Retry"],["leave_game","Leave"],["Contact_Official","Contact us"]]"""
             : null;
-        var holder = new GameObject("templates");
-        EngineObject.DontDestroyOnLoad(holder);
-        holder.SetActive(false);
-        var template = BuildBox();
-        template.Transform.SetParent(holder.Transform, false);
-        UiServices.Current.TemplateSource = name => name == "MessageBox.prefab" ? template : null;
+        new DialogTemplates().Install();
     }
 
     public void Dispose()
     {
         EngineLoop.Reset();
-        UiServices.Current.TemplateSource = static _ => null;
-        UiServices.Current.TableSource = static _ => null;
         f.Dispose();
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
-    private static GameObject BuildBox()
-    {
-        var root = new GameObject("MessageBox");
-        var box = root.AddComponent<MessageBox>();
-        box.titleLabel = Child(root, "Title").AddComponent<UILabel>();
-        var timer = Child(root, "Timer");
-        box.timerLabel = timer.AddComponent<UILabel>();
-        timer.SetActive(false);
-        Host.Ui.MessageBoxButton Button(string name, bool active)
-        {
-            var go = Child(root, name);
-            var b = go.AddComponent<Host.Ui.MessageBoxButton>();
-            b.label = Child(go, "Label").AddComponent<UILabel>();
-            b.messageBox = box;
-            go.SetActive(active);
-            return b;
-        }
-        box.button1 = Button("Button1", true);
-        box.button2 = Button("Button2", true);
-        box.button3 = Button("Button3", false);
-        return root;
     }
 
     [Fact]

@@ -113,6 +113,42 @@ public class RealTimeClientTests
         Assert.Equal([ConnectState.connecting, ConnectState.disconnected], probe.AllStates);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReplayedBytesRunTheReceiveLoopWithoutTouchingTheState(bool endWithBadLength)
+    {
+        var gz = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(gz, System.IO.Compression.CompressionLevel.Fastest, true))
+        {
+            z.Write("zipped"u8);
+        }
+        var bytes = new List<byte>();
+        void Frame(byte flag, byte[] data)
+        {
+            var len = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length + 1);
+            bytes.AddRange(len);
+            bytes.Add(flag);
+            bytes.AddRange(data);
+        }
+        Frame(0, "plain"u8.ToArray());
+        Frame(1, gz.ToArray());
+        if (endWithBadLength)
+        {
+            bytes.AddRange(new byte[] { 0x7F, 0, 0, 0 });
+        }
+        Frame(0, "after"u8.ToArray());
+        var client = new RealTimeClient("127.0.0.1:1");
+        var got = new List<string>();
+        client.DataReceivedEvent += m => got.Add(System.Text.Encoding.UTF8.GetString(m.Content!));
+
+        client.ReceiveFrom(new MemoryStream([.. bytes]));
+
+        Assert.Equal(endWithBadLength ? ["plain", "zipped"] : new[] { "plain", "zipped", "after" }, got);
+        Assert.Equal(ConnectState.disconnected, client.State);
+    }
+
     [Fact]
     public void EmptyFrameIsDroppedAndShortFrameDelivered()
     {

@@ -144,18 +144,7 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
         }
     }
 
-    private static string FindFont(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "samples", "fonts", file);
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-        throw new FileNotFoundException("samples/fonts/" + file);
-    }
+    private static string FindFont(string file) => SampleData.Path("fonts", file);
 
     // Screenshot rows run from the top.
     private static Color32 At(Color32[] px, int x, int yFromTop) => px[yFromTop * W + x];

@@ -60,8 +60,9 @@ public sealed class Prefab : Asset
             using var doc = JsonDocument.ParseValue(ref reader);
             node = ObjectTreeNode.Parse(doc.RootElement, where);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string that is not valid UTF-8 or holds a lone surrogate escape.
             throw new InvalidDataException($"{where}: not valid JSON: {e.Message}", e);
         }
         var root = ObjectTreeBuilder.Build([node], Holder().Transform, pathsFromRootName: false, findAsset, where)[0];

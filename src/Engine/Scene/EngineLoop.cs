@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One <see cref="Tick"/> is one frame, in this order: main-thread queue, Start of new
+/// The frame loop. One <see cref="Tick"/> is one frame, in this order: main-thread queue, input, Start of new
 /// behaviours, Update, routines, LateUpdate, late hooks, the render passes (<see cref="RenderPasses"/>), end-of-frame routines, deferred
 /// destroys. The window backend calls <see cref="Tick"/> once per displayed frame; tests call it by hand.
 /// </summary>
@@ -28,6 +28,7 @@ public static class EngineLoop
         RegisterReset("Built-in scenes", Scenes.SceneLoader.ClearBuiltinScenes);
         RegisterReset("Settings", Platform.Settings.Reopen);
         RegisterReset("Phone bridge", Platform.PhoneBridge.Clear);
+        RegisterReset("Input", Input.Input.Reset);
     }
 
     /// <summary>True while a <see cref="Tick"/> runs.</summary>
@@ -59,6 +60,7 @@ public static class EngineLoop
         {
             Time.Advance(deltaTime);
             MainThread.Drain();
+            Input.Input.Update(deltaTime);
             RunStarts();
             for (var i = 0; i < behaviours.Count; i++)
             {

@@ -55,8 +55,9 @@ public sealed class SceneDescription : Asset
             }
             return new SceneDescription(name, list, findAsset, where);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string that is not valid UTF-8 or holds a lone surrogate escape.
             throw new InvalidDataException($"{where}: not valid JSON: {ex.Message}", ex);
         }
     }

@@ -36,6 +36,22 @@ public class UICamera : Behaviour
         return new Vector3(c.x + (screen.x - Platform.Screen.Width * 0.5f) / s, c.y + (screen.y - Platform.Screen.Height * 0.5f) / s, c.z);
     }
 
+    /// <summary>The world corners of what the camera sees: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        var c = Transform.Position;
+        var s = PixelScale;
+        var hx = Platform.Screen.Width * 0.5f / s;
+        var hy = Platform.Screen.Height * 0.5f / s;
+        return
+        [
+            new Vector3(c.x - hx, c.y - hy, c.z),
+            new Vector3(c.x - hx, c.y + hy, c.z),
+            new Vector3(c.x + hx, c.y + hy, c.z),
+            new Vector3(c.x + hx, c.y - hy, c.z),
+        ];
+    }
+
     protected override void OnEnable() => all.Add(this);
 
     protected override void OnDisable() => all.Remove(this);

@@ -11,6 +11,7 @@ public static class UISystem
     private static readonly Comparison<UICamera> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private static readonly Comparison<UIWidget> byDrawOrder = CompareWidgets;
     private static GameObject? pressed;
+    private static GameObject? pressedWorld;
 
     /// <summary>Fills <paramref name="list"/> with this frame's UI, back to front. Allocation-free once warm.</summary>
     public static void BuildDrawList(UIDrawList list)
@@ -38,7 +39,7 @@ public static class UISystem
             for (var i = widgets.Count - 1; i >= 0; i--)
             {
                 var w = widgets[i];
-                if (w.raycastTarget && w.ScreenRect(cam).Contains(screen))
+                if (w.raycastTarget && TakesTouches(w) && w.ScreenRect(cam).Contains(screen))
                 {
                     return w;
                 }
@@ -47,19 +48,82 @@ public static class UISystem
         return null;
     }
 
-    /// <summary>A touch or mouse button went down at <paramref name="screen"/>.</summary>
-    public static void PointerDown(Vector2 screen) => pressed = HitTest(screen)?.GameObject;
+    /// <summary>True when a widget takes touches at <paramref name="screen"/>: gestures on the world skip such touches.</summary>
+    public static bool IsOverWidget(Vector2 screen) => HitTest(screen) != null;
 
-    /// <summary>It came up: a click when it is still over the widget it went down on.</summary>
+    /// <summary>A touch or mouse button went down at <paramref name="screen"/>.</summary>
+    public static void PointerDown(Vector2 screen)
+    {
+        pressed = HitTest(screen)?.GameObject;
+        pressedWorld = pressed == null ? WorldHit(screen) : null;
+    }
+
+    /// <summary>It came up: a click when it is still over the widget (or world object) it went down on.</summary>
     public static void PointerUp(Vector2 screen)
     {
         var down = pressed;
+        var downWorld = pressedWorld;
         pressed = null;
-        var up = HitTest(screen)?.GameObject;
-        if (down != null && ReferenceEquals(down, up) && EngineObject.IsAlive(down))
+        pressedWorld = null;
+        if (down != null)
         {
-            Click(down);
+            var up = HitTest(screen)?.GameObject;
+            if (ReferenceEquals(down, up) && EngineObject.IsAlive(down))
+            {
+                Click(down);
+            }
         }
+        else if (downWorld != null && EngineObject.IsAlive(downWorld) && HitTest(screen) == null &&
+                 ReferenceEquals(WorldHit(screen), downWorld))
+        {
+            Click(downWorld);
+        }
+    }
+
+    /// <summary>The touch went away without a lift (the system took it): no click.</summary>
+    public static void PointerCancel()
+    {
+        pressed = null;
+        pressedWorld = null;
+    }
+
+    /// <summary>Hands this frame's first touch to <see cref="PointerDown"/>, <see cref="PointerUp"/> or <see cref="PointerCancel"/>.</summary>
+    internal static void ProcessTouches()
+    {
+        if (Input.Input.TouchCount == 0)
+        {
+            return;
+        }
+        var t = Input.Input.GetTouch(0);
+        switch (t.Phase)
+        {
+            case Input.TouchPhase.Began:
+                PointerDown(t.Position);
+                break;
+            case Input.TouchPhase.Ended:
+                PointerUp(t.Position);
+                break;
+            case Input.TouchPhase.Canceled:
+                PointerCancel();
+                break;
+        }
+    }
+
+    // A widget with a box collider is a touch target only while the collider is on (the guides switch them off).
+    private static bool TakesTouches(UIWidget w) => w.GameObject.GetComponent<Physics.BoxCollider>() is not { Enabled: false };
+
+    // The nearest enabled collider under the point, seen from the main camera.
+    private static GameObject? WorldHit(Vector2 screen)
+    {
+        var cam = Rendering.Camera.Main;
+        if (cam == null || !cam.IsActiveAndEnabled)
+        {
+            return null;
+        }
+        var ray = cam.ScreenPointToRay(new Vector3(screen.x, screen.y, 0f));
+        return Physics.Physics.Raycast(ray, out var hit, float.PositiveInfinity, cam.CullingMask & Physics.Physics.DefaultRaycastLayers)
+            ? hit.Collider.GameObject
+            : null;
     }
 
     /// <summary>Delivers a click to the object's button and click handlers.</summary>

@@ -506,6 +506,19 @@ public sealed class RealTimeClient
         thread.Start();
     }
 
+    /// <summary>
+    /// Runs the receive loop on this thread over the bytes of <paramref name="source"/> as if a
+    /// server had sent them, until they end: frames reach <see cref="DataReceivedEvent"/>, bad
+    /// ones are logged as from a socket. The connection state is not touched. For replaying
+    /// captured or generated traffic.
+    /// </summary>
+    internal void ReceiveFrom(Stream source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var attempt = (Volatile.Read(ref stateWord) >> AttemptShift) - 1;
+        ReceiveLoop(new Connection(null, attempt, MaxFrameLength, source));
+    }
+
     private void Fail(Connection conn) =>
         Change(conn.Attempt, ConnectState.connectFail, ConnectState.connected, ConnectState.connectUnknown);
 
@@ -600,7 +613,7 @@ public sealed class RealTimeClient
 
     /// <summary>One socket and everything its receive thread uses, so a late thread of a closed
     /// connection never shares buffers with the next one.</summary>
-    private sealed class Connection(Socket socket, long attempt, int maxFrameLength)
+    private sealed class Connection(Socket? socket, long attempt, int maxFrameLength, Stream? source = null)
     {
         private readonly byte[] readAhead = new byte[ReceiveBufferUnit];
         private readonly byte[] scratch = new byte[InflateScratchSize];
@@ -609,7 +622,7 @@ public sealed class RealTimeClient
         private byte[] inflated = new byte[ReceiveBufferUnit];
         private volatile bool stopReceiving;
 
-        public Socket Socket { get; } = socket;
+        public Socket Socket => socket ?? throw new InvalidOperationException("this connection reads from a stream");
 
         public long Attempt { get; } = attempt;
 
@@ -626,6 +639,11 @@ public sealed class RealTimeClient
         public void Close()
         {
             stopReceiving = true;
+            if (socket == null)
+            {
+                source?.Dispose();
+                return;
+            }
             try
             {
                 Socket.Shutdown(SocketShutdown.Both);
@@ -692,7 +710,7 @@ public sealed class RealTimeClient
                 if (missing >= readAhead.Length)
                 {
                     // Large remainder: straight into the target, no second copy.
-                    var got = Socket.Receive(target, offset, missing, SocketFlags.None);
+                    var got = Receive(target, offset, missing);
                     if (got == 0)
                     {
                         return false;
@@ -700,7 +718,7 @@ public sealed class RealTimeClient
                     offset += got;
                     continue;
                 }
-                var read = Socket.Receive(readAhead, 0, readAhead.Length, SocketFlags.None);
+                var read = Receive(readAhead, 0, readAhead.Length);
                 if (read == 0)
                 {
                     return false;
@@ -710,6 +728,9 @@ public sealed class RealTimeClient
             }
             return true;
         }
+
+        private int Receive(byte[] target, int offset, int count) =>
+            socket != null ? socket.Receive(target, offset, count, SocketFlags.None) : source!.Read(target, offset, count);
 
         /// <summary>Inflates the gzip data after the flag byte, capped at <see cref="MaxFrameLength"/>.</summary>
         /// <exception cref="InvalidDataException">Not valid gzip data.</exception>

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Host.Content.Res;
+using Host.Render.Animation;
 using Host.Render.Batching;
 using Host.Render.Components;
 using Host.Render.Lines;
@@ -27,6 +28,7 @@ public static class RenderSetup
         {
             typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation),
             typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
+            typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
         })
         {
             TypeRegistry.Register(t);

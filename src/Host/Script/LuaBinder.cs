@@ -17,9 +17,14 @@ public sealed class LuaBinder
     public string Owner { get; internal set; } = string.Empty;
 
     /// <summary>
-    /// Binds the public static methods of <paramref name="type"/> as a global table of functions
-    /// named <paramref name="globalName"/> (default: the type's short name); overloads are chosen by
-    /// the arguments. Failures are logged and leave the global unset.
+    /// Binds <paramref name="type"/> as the global table <paramref name="globalName"/> (default: the
+    /// type's short name): its public static methods as functions (overloads chosen by the
+    /// arguments; a name with a generic overload is left out), its public static properties and
+    /// fields read through the table and written where writable (<c>T.Instance</c>, <c>T.Count = 3</c>),
+    /// and, for a class with public constructors, calling the table constructs one (<c>T(a, b)</c>).
+    /// Lua strings reach byte-holder parameters, tables of numbers <c>int[]</c>/<c>float[]</c>/<c>uint[]</c>
+    /// parameters and Lua functions delegate parameters (see <see cref="LuaCallback"/>). Failures are
+    /// logged and leave the global unset.
     /// </summary>
     public void AddStaticClass(Type type, string? globalName = null)
     {

@@ -23,6 +23,7 @@ public static class LuaBindings
             LuaFastCalls.Install(b.State);
             b.AddStaticClass(typeof(LuaByteArray));
             b.AddStaticClass(typeof(LuaLogger), "Logger");
+            b.AddStaticClass(typeof(DateTimeUtility));
         });
     }
 

@@ -18,8 +18,9 @@ internal static class LuaSandbox
     /// clock check. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, tobytes, fetch, describe, confine, overtime = ...
-        local type, select, tostring, error, pairs, next = type, select, tostring, error, pairs, next
+        local luanet, inspect, convert, fetch, describe, confine, overtime = ...
+        local type, select, tostring, error, pairs, next, rawset = type, select, tostring, error, pairs, next, rawset
+        local rawsetmetatable = setmetatable
         local pack, unpack = table.pack, table.unpack
         local rawgetmetatable = getmetatable
         local traceback, sethook, gethook = debug.traceback, debug.sethook, debug.gethook
@@ -191,13 +192,14 @@ internal static class LuaSandbox
             return chunk()
         end
 
-        -- Byte-holder parameters: a Lua string (or a table of strings) becomes the holder.
-        local function wrapbytes(f, positions)
+        -- Parameters the binding cannot fill by itself (byte holders, number arrays, callbacks):
+        -- the host converts those arguments first.
+        local function wrapargs(f, positions)
             return function(...)
                 local args = pack(...)
-                for p, kind in pairs(positions) do
+                for p, id in pairs(positions) do
                     local v = args[p]
-                    if v ~= nil then args[p] = tobytes(v, kind) end
+                    if v ~= nil then args[p] = convert(v, id) end
                 end
                 return f(unpack(args, 1, args.n))
             end
@@ -208,7 +210,7 @@ internal static class LuaSandbox
             local verdict = inspect(o, k)
             if verdict == false then return nil, true end
             local v, found = get(o, k)
-            if verdict ~= true and v ~= nil then v = wrapbytes(v, verdict) end
+            if verdict ~= true and v ~= nil then v = wrapargs(v, verdict) end
             return v, found
         end
 
@@ -223,7 +225,9 @@ internal static class LuaSandbox
 
         function helpers.set(t, k, v) t[k] = v end
 
-        function helpers.bindstatic(name, assembly, typename, methods)
+        -- A bound class: a table of its static methods; its static properties and fields read
+        -- (and write, where writable) through the table; calling the table constructs an object.
+        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor)
             luanet.load_assembly(assembly)
             local proxy = luanet.import_type(typename)
             if proxy == nil then error("type not found: " .. typename, 0) end
@@ -231,9 +235,32 @@ internal static class LuaSandbox
             for m, positions in pairs(methods) do
                 local f = proxy[m]
                 if f ~= nil then
-                    if positions ~= true then f = wrapbytes(f, positions) end
+                    if positions ~= true then f = wrapargs(f, positions) end
                     t[m] = f
                 end
+            end
+            if next(statics) ~= nil or ctor then
+                local mt = { __metatable = false }
+                mt.__index = function(_, k)
+                    if statics[k] ~= nil then return proxy[k] end
+                    return nil
+                end
+                mt.__newindex = function(self, k, v)
+                    local writable = statics[k]
+                    if writable == true then
+                        proxy[k] = v
+                    elseif writable == false then
+                        error(name .. "." .. tostring(k) .. " is read-only", 2)
+                    else
+                        rawset(self, k, v)
+                    end
+                end
+                if ctor then
+                    local new = function(...) return proxy(...) end
+                    if ctor ~= true then new = wrapargs(new, ctor) end
+                    mt.__call = function(_, ...) return new(...) end
+                end
+                rawsetmetatable(t, mt)
             end
             G[name] = t
         end

@@ -15,7 +15,7 @@ namespace Host.Script;
 /// allocation-free calls of cached functions. Main thread only, except
 /// <see cref="ReleaseLater"/>, which any thread may call.
 /// </summary>
-public sealed class LuaState : IDisposable
+public sealed partial class LuaState : IDisposable
 {
     private const string TracebackMarker = "\nstack traceback:";
 
@@ -26,7 +26,7 @@ public sealed class LuaState : IDisposable
 
     // Native code holds these; the fields keep the delegates alive as long as the state.
     private readonly LuaCFunction inspectFn;
-    private readonly LuaCFunction toBytesFn;
+    private readonly LuaCFunction convertFn;
     private readonly LuaCFunction fetchFn;
     private readonly LuaCFunction describeFn;
     private readonly LuaCFunction confineFn;
@@ -58,7 +58,7 @@ public sealed class LuaState : IDisposable
         state.Encoding = Encoding.UTF8;
 
         inspectFn = Inspect;
-        toBytesFn = ToBytes;
+        convertFn = ConvertArgument;
         fetchFn = Fetch;
         describeFn = Describe;
         confineFn = Confine;
@@ -75,7 +75,7 @@ public sealed class LuaState : IDisposable
         }
         state.Insert(-2);
         state.PushCFunction(inspectFn);
-        state.PushCFunction(toBytesFn);
+        state.PushCFunction(convertFn);
         state.PushCFunction(fetchFn);
         state.PushCFunction(describeFn);
         state.PushCFunction(confineFn);
@@ -291,6 +291,77 @@ public sealed class LuaState : IDisposable
     }
 
     /// <summary>
+    /// Calls <paramref name="function"/> and reads its first result as <typeparamref name="TResult"/>
+    /// (bool, int, long, float or double), allocating nothing: for calls made once per cell of a
+    /// grid. A result of another Lua type gives the default (nil and false are false, numbers are
+    /// truncated toward zero for the integer types). Null on success or when the handle is empty
+    /// (result default); the error otherwise.
+    /// </summary>
+    public LuaScriptError? Call<TResult>(LuaHandle function, out TResult result)
+    {
+        result = default!;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        return InvokeFor(top, 0, out result);
+    }
+
+    /// <summary>The same with one argument; arguments are pushed as by <see cref="Call{T1}(LuaHandle, T1)"/>.</summary>
+    public LuaScriptError? Call<T1, TResult>(LuaHandle function, T1 a1, out TResult result)
+    {
+        result = default!;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        Push(a1);
+        return InvokeFor(top, 1, out result);
+    }
+
+    /// <summary>The same with two arguments (for a table method: the table handle, then one argument).</summary>
+    public LuaScriptError? Call<T1, T2, TResult>(LuaHandle function, T1 a1, T2 a2, out TResult result)
+    {
+        result = default!;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        Push(a1);
+        Push(a2);
+        return InvokeFor(top, 2, out result);
+    }
+
+    /// <summary>The same with three arguments.</summary>
+    public LuaScriptError? Call<T1, T2, T3, TResult>(LuaHandle function, T1 a1, T2 a2, T3 a3, out TResult result)
+    {
+        result = default!;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        Push(a1);
+        Push(a2);
+        Push(a3);
+        return InvokeFor(top, 3, out result);
+    }
+
+    /// <summary>The same with four arguments.</summary>
+    public LuaScriptError? Call<T1, T2, T3, T4, TResult>(LuaHandle function, T1 a1, T2 a2, T3 a3, T4 a4, out TResult result)
+    {
+        result = default!;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        Push(a1);
+        Push(a2);
+        Push(a3);
+        Push(a4);
+        return InvokeFor(top, 4, out result);
+    }
+
+    /// <summary>
     /// Calls <paramref name="function"/> with <paramref name="self"/> and four arguments (null as nil)
     /// and returns the first result converted to a host value; null on error or when empty.
     /// </summary>
@@ -347,7 +418,7 @@ public sealed class LuaState : IDisposable
         foreach (var group in methods)
         {
             PushString(group.Key);
-            var positions = HolderPositions(group, 0);
+            var positions = ArgumentConversions(group, 0);
             if (positions == null)
             {
                 state.PushBoolean(true);
@@ -358,9 +429,44 @@ public sealed class LuaState : IDisposable
             }
             state.RawSet(-3);
         }
-        var error = Invoke(top, 4, 0);
+        PushStatics(type);
+        var constructors = type.IsAbstract ? [] : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance);
+        if (constructors.Length == 0)
+        {
+            state.PushBoolean(false);
+        }
+        else if (ArgumentConversions(constructors, 0) is { } positions)
+        {
+            PushPositions(positions);
+        }
+        else
+        {
+            state.PushBoolean(true);
+        }
+        var error = Invoke(top, 6, 0);
         ReportFailure(error, "bind " + type.FullName);
         return error == null;
+    }
+
+    /// <summary>Pushes name → writable for the public static properties and fields scripts can reach.</summary>
+    private void PushStatics(Type type)
+    {
+        state.NewTable();
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0 && !property.PropertyType.IsByRefLike)
+            {
+                PushString(property.Name);
+                state.PushBoolean(property.SetMethod is { IsPublic: true });
+                state.RawSet(-3);
+            }
+        }
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            PushString(field.Name);
+            state.PushBoolean(!field.IsInitOnly && !field.IsLiteral);
+            state.RawSet(-3);
+        }
     }
 
     /// <summary>Releases a registry reference now (main thread).</summary>
@@ -473,6 +579,58 @@ public sealed class LuaState : IDisposable
         }
         state.SetTop(top);
         return null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LuaScriptError? InvokeFor<TResult>(int top, int nargs, out TResult result)
+    {
+        if (ProtectedCall(nargs, 1, top + 1) != LuaStatus.OK)
+        {
+            result = default!;
+            return TakeError(top);
+        }
+        try
+        {
+            result = Read<TResult>(-1);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+        return null;
+    }
+
+    /// <summary>The value at <paramref name="index"/> as a bool or number type, without allocating.</summary>
+    /// <exception cref="NotSupportedException"><typeparamref name="TResult"/> is not bool, int, long, float or double.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult Read<TResult>(int index)
+    {
+        if (typeof(TResult) == typeof(bool))
+        {
+            bool b = state.ToBoolean(index);
+            return Unsafe.As<bool, TResult>(ref b);
+        }
+        double number = state.Type(index) == LuaType.Number ? state.ToNumber(index) : 0d;
+        if (typeof(TResult) == typeof(int))
+        {
+            int i = state.IsInteger(index) ? unchecked((int)state.ToInteger(index)) : (int)Math.Truncate(number);
+            return Unsafe.As<int, TResult>(ref i);
+        }
+        if (typeof(TResult) == typeof(long))
+        {
+            long l = state.IsInteger(index) ? state.ToInteger(index) : (long)Math.Truncate(number);
+            return Unsafe.As<long, TResult>(ref l);
+        }
+        if (typeof(TResult) == typeof(float))
+        {
+            float f = (float)number;
+            return Unsafe.As<float, TResult>(ref f);
+        }
+        if (typeof(TResult) == typeof(double))
+        {
+            return Unsafe.As<double, TResult>(ref number);
+        }
+        throw new NotSupportedException("Typed Lua results are bool, int, long, float or double, not " + typeof(TResult).Name);
     }
 
     /// <summary>Every protected call into the scripts goes through here, so the watchdog sees it.</summary>
@@ -677,56 +835,6 @@ public sealed class LuaState : IDisposable
         return 1;
     }
 
-    /// <summary>(value, kind) → the byte holder (kind &gt; 0) or holder array (kind &lt; 0); other values pass unchanged.</summary>
-    private int ToBytes(IntPtr pointer)
-    {
-        var s = KeraLua.Lua.FromIntPtr(pointer);
-        int kind = (int)s.ToInteger(2);
-        object? made = null;
-        if (kind > 0 && s.Type(1) == LuaType.String)
-        {
-            made = LuaBindings.WrapBytes(kind - 1, s.ToBuffer(1, false));
-        }
-        else if (kind < 0 && s.Type(1) == LuaType.Table)
-        {
-            made = MakeHolderArray(s, -kind - 1);
-        }
-        if (made == null)
-        {
-            s.PushCopy(1);
-            return 1;
-        }
-        lua.Push(made);
-        if (s.Handle != state.Handle)
-        {
-            state.XMove(s, 1);
-        }
-        return 1;
-    }
-
-    private static Array? MakeHolderArray(KeraLua.Lua s, int holder)
-    {
-        int count = (int)s.RawLen(1);
-        var items = new object?[count];
-        for (int i = 0; i < count; i++)
-        {
-            var t = s.RawGetInteger(1, i + 1);
-            if (t != LuaType.String)
-            {
-                s.Pop(1);
-                return null;
-            }
-            items[i] = LuaBindings.WrapBytes(holder, s.ToBuffer(-1, false));
-            s.Pop(1);
-        }
-        var array = Array.CreateInstance(LuaBindings.HolderType(holder), count);
-        for (int i = 0; i < count; i++)
-        {
-            array.SetValue(items[i], i);
-        }
-        return array;
-    }
-
     /// <summary>(module) → loader function, or nil and a message, plus true when the script failed to compile.</summary>
     private int Fetch(IntPtr pointer)
     {
@@ -831,7 +939,7 @@ public sealed class LuaState : IDisposable
             // outside its own error handling, so such a name is not there for scripts.
             verdict = methods.Any(m => m.ContainsGenericParameters)
                 ? MemberVerdict.Generic
-                : new MemberVerdict(false, HolderPositions(methods, 1));
+                : new MemberVerdict(false, ArgumentConversions(methods, 1));
             instanceMembers[(type, name)] = verdict;
         }
         return verdict;
@@ -843,47 +951,5 @@ public sealed class LuaState : IDisposable
         public static readonly MemberVerdict Plain = new(false, null);
 
         public static readonly MemberVerdict Generic = new(true, null);
-    }
-
-    /// <summary>
-    /// Lua argument indexes (after <paramref name="offset"/> leading arguments) whose parameter is a
-    /// byte holder (kind = holder + 1) or holder array (kind = -(holder + 1)); positions where another
-    /// overload takes a string are left alone. Null when there are none.
-    /// </summary>
-    private static Dictionary<int, int>? HolderPositions(IEnumerable<MethodInfo> overloads, int offset)
-    {
-        Dictionary<int, int>? found = null;
-        HashSet<int>? stringAt = null;
-        foreach (var method in overloads)
-        {
-            var parameters = method.GetParameters();
-            for (int j = 0; j < parameters.Length; j++)
-            {
-                var type = parameters[j].ParameterType;
-                int index = j + 1 + offset;
-                if (type == typeof(string))
-                {
-                    (stringAt ??= []).Add(index);
-                    continue;
-                }
-                int holder = LuaBindings.HolderIndex(type);
-                if (holder >= 0)
-                {
-                    (found ??= [])[index] = holder + 1;
-                }
-                else if (type.IsArray && LuaBindings.HolderIndex(type.GetElementType()!) is int element and >= 0)
-                {
-                    (found ??= [])[index] = -(element + 1);
-                }
-            }
-        }
-        if (found != null && stringAt != null)
-        {
-            foreach (int index in stringAt)
-            {
-                found.Remove(index);
-            }
-        }
-        return found is { Count: > 0 } ? found : null;
     }
 }

@@ -104,6 +104,62 @@ public sealed class MyLuaTable : IDisposable
         }
     }
 
+    /// <summary>
+    /// Calls <paramref name="function"/> as a method of the table (no further argument) and reads its
+    /// first result as a bool or number type, allocating nothing. False, with the default, when the
+    /// table or function is missing or the call failed (logged as for <see cref="CallMethod(LuaHandle?, object?, object?, object?, object?)"/>).
+    /// </summary>
+    public bool TryCall<TResult>(LuaHandle? function, out TResult result)
+    {
+        result = default!;
+        if (!HasTable || function is not { IsEmpty: false })
+        {
+            return false;
+        }
+        var error = table!.Owner!.Call(function, table, out result);
+        Warn(error);
+        return error == null;
+    }
+
+    /// <summary>The same with one argument after the table.</summary>
+    public bool TryCall<T1, TResult>(LuaHandle? function, T1 a1, out TResult result)
+    {
+        result = default!;
+        if (!HasTable || function is not { IsEmpty: false })
+        {
+            return false;
+        }
+        var error = table!.Owner!.Call(function, table, a1, out result);
+        Warn(error);
+        return error == null;
+    }
+
+    /// <summary>The same with two arguments after the table (a grid cell's coordinates, say).</summary>
+    public bool TryCall<T1, T2, TResult>(LuaHandle? function, T1 a1, T2 a2, out TResult result)
+    {
+        result = default!;
+        if (!HasTable || function is not { IsEmpty: false })
+        {
+            return false;
+        }
+        var error = table!.Owner!.Call(function, table, a1, a2, out result);
+        Warn(error);
+        return error == null;
+    }
+
+    /// <summary>The same with three arguments after the table.</summary>
+    public bool TryCall<T1, T2, T3, TResult>(LuaHandle? function, T1 a1, T2 a2, T3 a3, out TResult result)
+    {
+        result = default!;
+        if (!HasTable || function is not { IsEmpty: false })
+        {
+            return false;
+        }
+        var error = table!.Owner!.Call(function, table, a1, a2, a3, out result);
+        Warn(error);
+        return error == null;
+    }
+
     /// <summary>The message, a line break, then "Lua (at " + the source without its last two characters + ")".</summary>
     public static string FormatException(Exception exception)
     {

@@ -115,6 +115,8 @@ public class PrefabTests : IDisposable
     [InlineData("{\"components\": [{\"fields\": {}}]}")]
     [InlineData("{\"children\": {}}")]
     [InlineData("{\"name\": ")]
+    [InlineData("{\"name\": \"\\ud800\"}")]
+    [InlineData("{\"children\": [{\"tag\": \"\\udc00\"}]}")]
     public void Malformed_prefabs_are_refused(string json) =>
         Assert.Throws<InvalidDataException>(() => Prefab.FromJson(json));
 

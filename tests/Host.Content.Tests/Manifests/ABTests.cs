@@ -98,6 +98,20 @@ public class ABTests
         }
     }
 
+    [Theory]
+    [InlineData("b=0=1=Assets/HotRes/ui/a,Assets/HotRes/ui/b=dep=3=h2=.png=h")]
+    [InlineData("b=Assets/Other/=1=a,b==3=h2=.png=h")]
+    [InlineData("b=0=1=Assets/HotRes/ui/a.x,Assets/HotRes/map/b=dep=3=h2=.png=h")]
+    [InlineData("text=Other/HotRes/t=0=s,stren==2=415a=.txt,")]
+    public void SimplifyingALineWithAnExtensionButNoDirectoryKeepsItsPaths(string line)
+    {
+        var ab = AB.Parse(line)!;
+        var before = ab.assets.Select(a => new AB.ABIndexer(ab, a)).Select(ix => (ix.name, ix.Asset)).ToArray();
+        ab.Simplify();
+        var read = AB.Parse(ab.ToString())!;
+        Assert.Equal(before, read.assets.Select(a => new AB.ABIndexer(read, a)).Select(ix => (ix.name, ix.Asset)));
+    }
+
     [Fact]
     public void SimplifyingTwiceLogsAndKeepsTheLine()
     {

@@ -107,7 +107,8 @@ public sealed class AB
     /// Moves the assets' shared directory into <see cref="prefix"/> and their shared extension
     /// into <see cref="postfix"/>. The line stays as it is when the assets do not share one
     /// directory, or when that directory is not under <see cref="ManifestNames.HotRes"/> (a
-    /// reader would drop any other prefix and lose the directory).
+    /// reader would drop any other prefix and lose the directory), when it already has a
+    /// <see cref="postfix"/>, or when an asset would be left with an empty name.
     /// </summary>
     public void Simplify()
     {
@@ -118,6 +119,12 @@ public sealed class AB
         }
         if (assets.Length == 0)
         {
+            return;
+        }
+        if (postfix.Length > 0)
+        {
+            // Read with a shared extension but no directory (a dropped prefix): the assets are
+            // already stripped of it, and clearing or replacing it would change their paths.
             return;
         }
         string? dir = null;

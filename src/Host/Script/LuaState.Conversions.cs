@@ -1,0 +1,270 @@
+using System.Reflection;
+using KeraLua;
+
+namespace Host.Script;
+
+/// <summary>
+/// Arguments the binding cannot convert by itself: a Lua string for a byte holder, a table of
+/// strings for a holder array, a table of numbers for <c>int[]</c>, <c>float[]</c> or <c>uint[]</c>,
+/// and a Lua function for a host callback delegate. Bound methods whose parameters need one are
+/// wrapped in Lua (see the set-up chunk); the wrapper hands each such argument to
+/// <see cref="ConvertArgument"/> first.
+/// </summary>
+public sealed partial class LuaState
+{
+    private readonly List<Conversion> conversions = [];
+    private readonly Dictionary<Conversion, int> conversionIds = [];
+
+    // Lua function (by address) and delegate type → the delegate made for it, so that one function
+    // passed twice is one delegate (a host can remove what it added). An entry is used only while
+    // its delegate lives, and a live delegate keeps its function (and so the address) alive.
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> callbacks = [];
+    private int pruneCallbacksAt = 256;
+
+    private enum ConversionKind
+    {
+        Holder,
+        HolderArray,
+        IntArray,
+        FloatArray,
+        UIntArray,
+        Callback,
+    }
+
+    private readonly record struct Conversion(ConversionKind Kind, int Holder, Type? Target);
+
+    /// <summary>
+    /// Calls <paramref name="function"/> with <paramref name="args"/> (converted like call arguments)
+    /// and returns its first result converted by the binding (null for nil); the callbacks' route in.
+    /// </summary>
+    internal object? CallCallback(LuaHandle function, object?[] args, out LuaScriptError? error)
+    {
+        error = null;
+        if (!Enter(function, out int top))
+        {
+            return null;
+        }
+        foreach (var arg in args)
+        {
+            PushValue(arg);
+        }
+        if (ProtectedCall(args.Length, 1, top + 1) != LuaStatus.OK)
+        {
+            error = TakeError(top);
+            return null;
+        }
+        object? result = state.Type(-1) == LuaType.Nil ? null : lua.Pop();
+        state.SetTop(top);
+        return result;
+    }
+
+    /// <summary>
+    /// Lua argument indexes (after <paramref name="offset"/> leading arguments) whose parameter needs
+    /// a conversion, with its id; byte-holder positions where another overload takes a string are left
+    /// alone. Null when there are none.
+    /// </summary>
+    private Dictionary<int, int>? ArgumentConversions(IEnumerable<MethodBase> overloads, int offset)
+    {
+        Dictionary<int, Conversion>? found = null;
+        HashSet<int>? stringAt = null;
+        foreach (var method in overloads)
+        {
+            var parameters = method.GetParameters();
+            for (int j = 0; j < parameters.Length; j++)
+            {
+                var type = parameters[j].ParameterType;
+                int index = j + 1 + offset;
+                if (type == typeof(string))
+                {
+                    (stringAt ??= []).Add(index);
+                    continue;
+                }
+                if (ConversionFor(type) is { } conversion)
+                {
+                    found ??= [];
+                    found.TryAdd(index, conversion);
+                }
+            }
+        }
+        if (found != null && stringAt != null)
+        {
+            foreach (int index in stringAt)
+            {
+                if (found.TryGetValue(index, out var c) && c.Kind == ConversionKind.Holder)
+                {
+                    found.Remove(index);
+                }
+            }
+        }
+        if (found is not { Count: > 0 })
+        {
+            return null;
+        }
+        var ids = new Dictionary<int, int>(found.Count);
+        foreach (var (index, conversion) in found)
+        {
+            if (!conversionIds.TryGetValue(conversion, out int id))
+            {
+                conversions.Add(conversion);
+                id = conversions.Count;
+                conversionIds[conversion] = id;
+            }
+            ids[index] = id;
+        }
+        return ids;
+    }
+
+    private static Conversion? ConversionFor(Type type)
+    {
+        int holder = LuaBindings.HolderIndex(type);
+        if (holder >= 0)
+        {
+            return new Conversion(ConversionKind.Holder, holder, null);
+        }
+        if (type == typeof(int[]))
+        {
+            return new Conversion(ConversionKind.IntArray, 0, null);
+        }
+        if (type == typeof(float[]))
+        {
+            return new Conversion(ConversionKind.FloatArray, 0, null);
+        }
+        if (type == typeof(uint[]))
+        {
+            return new Conversion(ConversionKind.UIntArray, 0, null);
+        }
+        if (type.IsArray && LuaBindings.HolderIndex(type.GetElementType()!) is int element and >= 0)
+        {
+            return new Conversion(ConversionKind.HolderArray, element, null);
+        }
+        if (LuaCallback.Supports(type))
+        {
+            return new Conversion(ConversionKind.Callback, 0, type);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// (value, conversion id) → the converted value; a value of another Lua type than the conversion
+    /// takes, or a table that does not fit, passes unchanged (the binding then reports the mismatch).
+    /// </summary>
+    private int ConvertArgument(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        int id = (int)s.ToInteger(2);
+        object? made = null;
+        if (id >= 1 && id <= conversions.Count)
+        {
+            var conversion = conversions[id - 1];
+            made = (conversion.Kind, s.Type(1)) switch
+            {
+                (ConversionKind.Holder, LuaType.String) => LuaBindings.WrapBytes(conversion.Holder, s.ToBuffer(1, false)),
+                (ConversionKind.HolderArray, LuaType.Table) => MakeHolderArray(s, conversion.Holder),
+                (ConversionKind.IntArray, LuaType.Table) => MakeIntegerArray(s, int.MinValue, int.MaxValue, static v => (int)v),
+                (ConversionKind.UIntArray, LuaType.Table) => MakeIntegerArray(s, uint.MinValue, uint.MaxValue, static v => (uint)v),
+                (ConversionKind.FloatArray, LuaType.Table) => MakeFloatArray(s),
+                (ConversionKind.Callback, LuaType.Function) => MakeCallback(s, conversion.Target!),
+                _ => null,
+            };
+        }
+        if (made == null)
+        {
+            s.PushCopy(1);
+            return 1;
+        }
+        lua.Push(made);
+        if (s.Handle != state.Handle)
+        {
+            state.XMove(s, 1);
+        }
+        return 1;
+    }
+
+    private static Array? MakeHolderArray(KeraLua.Lua s, int holder)
+    {
+        int count = (int)s.RawLen(1);
+        var array = Array.CreateInstance(LuaBindings.HolderType(holder), count);
+        for (int i = 0; i < count; i++)
+        {
+            var t = s.RawGetInteger(1, i + 1);
+            if (t != LuaType.String)
+            {
+                s.Pop(1);
+                return null;
+            }
+            array.SetValue(LuaBindings.WrapBytes(holder, s.ToBuffer(-1, false)), i);
+            s.Pop(1);
+        }
+        return array;
+    }
+
+    /// <summary>The sequence 1..#t as integers in [min, max] (integral floats count); null when an element is not one.</summary>
+    private static T[]? MakeIntegerArray<T>(KeraLua.Lua s, long min, long max, Func<long, T> cast)
+    {
+        int count = (int)s.RawLen(1);
+        var array = new T[count];
+        for (int i = 0; i < count; i++)
+        {
+            s.RawGetInteger(1, i + 1);
+            long? value = s.Type(-1) == LuaType.Number ? s.ToIntegerX(-1) : null;
+            s.Pop(1);
+            if (value is not { } v || v < min || v > max)
+            {
+                return null;
+            }
+            array[i] = cast(v);
+        }
+        return array;
+    }
+
+    private static float[]? MakeFloatArray(KeraLua.Lua s)
+    {
+        int count = (int)s.RawLen(1);
+        var array = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            bool number = s.RawGetInteger(1, i + 1) == LuaType.Number;
+            array[i] = number ? (float)s.ToNumber(-1) : 0f;
+            s.Pop(1);
+            if (!number)
+            {
+                return null;
+            }
+        }
+        return array;
+    }
+
+    private Delegate MakeCallback(KeraLua.Lua s, Type delegateType)
+    {
+        var key = (s.ToPointer(1), delegateType);
+        if (callbacks.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
+        {
+            return existing;
+        }
+        s.PushCopy(1);
+        if (s.Handle != state.Handle)
+        {
+            s.XMove(state, 1);
+        }
+        var handle = new LuaHandle(this, state.Ref(LuaRegistry.Index));
+        var made = LuaCallback.Create(handle, delegateType);
+        if (callbacks.Count >= pruneCallbacksAt)
+        {
+            PruneCallbacks();
+        }
+        callbacks[key] = new WeakReference<Delegate>(made);
+        return made;
+    }
+
+    private void PruneCallbacks()
+    {
+        foreach (var (key, weak) in callbacks.ToArray())
+        {
+            if (!weak.TryGetTarget(out _))
+            {
+                callbacks.Remove(key);
+            }
+        }
+        pruneCallbacksAt = Math.Max(256, callbacks.Count * 2);
+    }
+}

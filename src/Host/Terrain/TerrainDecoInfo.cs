@@ -1,0 +1,49 @@
+using System.Globalization;
+using Engine;
+
+namespace Host.Terrain;
+
+/// <summary>One decoration kind: its model, footprint (from the model name's size suffix), theme, type and id.</summary>
+public sealed class TerrainDecoInfo
+{
+    /// <summary>Footprint in cells, towards +x.</summary>
+    public int xSize = 1;
+
+    /// <summary>Footprint in cells, towards +z.</summary>
+    public int zSize = 1;
+
+    /// <summary>The model.</summary>
+    public EngineObject? prefab;
+
+    /// <summary>The model's name.</summary>
+    public string name;
+
+    /// <summary>Decoration id (the value in the cell word).</summary>
+    public uint id;
+
+    public ThemeType theme;
+
+    public DecorateType decoType;
+
+    /// <summary>
+    /// A kind for <paramref name="model"/>. The footprint comes from the name's tail after the last "_"
+    /// read as a decimal n: above 1000 it is n div 100 × n mod 100, else n div 10 × n mod 10; a tail
+    /// that is no number leaves 1 × 1. Each side is at least 1, so a suffix such as 1000 or 20 never
+    /// makes a decoration of no size.
+    /// </summary>
+    public TerrainDecoInfo(EngineObject? model, ThemeType theme, DecorateType type, uint id)
+    {
+        prefab = model;
+        name = model?.Name ?? string.Empty;
+        this.theme = theme;
+        decoType = type;
+        this.id = id;
+        int at = name.LastIndexOf('_');
+        if (at >= 0 && int.TryParse(name.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            (xSize, zSize) = n > 1000 ? (n / 100, n % 100) : (n / 10, n % 10);
+            xSize = Math.Max(1, xSize);
+            zSize = Math.Max(1, zSize);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text;
+using Engine;
+using Engine.Rendering;
+using Host.Render.Batching;
+using Host.Render.Sprites;
+using Host.Render.Tests.Sprites;
+using Host.Script;
+
+namespace Host.Render.Tests;
+
+/// <summary>The subsystem's script-facing classes as a script reaches them.</summary>
+public sealed class ScriptBindingTests : SpriteFixture
+{
+    private readonly LogCapture log = new();
+
+    public ScriptBindingTests()
+    {
+        LuaManager.Instance.DestroyLuaState();
+        LuaBindings.Register("Render", RenderSetup.Bind);
+        RectsGroup.MaterialSource = _ => new Material(Shader.Find(null)) { Name = "script" };
+        LuaManager.Instance.StartInit();
+        EngineLoop.Tick(0.02f);
+        Assert.True(LuaManager.Instance.CanLoad);
+        LuaManager.Instance.Initiate();
+    }
+
+    public override void Dispose()
+    {
+        log.Dispose();
+        LuaManager.Instance.DestroyLuaState();
+        LuaBindings.Unregister("Render");
+        RectsGroup.MaterialSource = RectsGroup.DefaultMaterialSource;
+        base.Dispose();
+    }
+
+    private static object? Eval(string source)
+    {
+        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), "eval");
+        Assert.NotNull(fn);
+        var result = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
+        Assert.Null(error);
+        return result;
+    }
+
+    [Fact]
+    public void ScriptsMakeAndDriveSpritesLinesAndGroups()
+    {
+        var sprite = Eval("""
+            local s = SpriteManager.Instance:CreateSprite()
+            s:SetRes("wide.png")
+            s:SetPixelRateX(0.01)
+            s:FlipX(true)
+            s.QueueOffset = 1
+            return s
+            """) as MySprite;
+        Assert.NotNull(sprite);
+        Assert.Equal(1.28f, sprite!.Width, 4);
+        Assert.Equal(1, sprite.QueueOffset);
+        Assert.True(sprite.flipX);
+
+        var seq = Eval("""
+            local g = SpriteManager.Instance:CreateSequentialSpriteGroup()
+            g.Sprite:SetPixelRateX(0.01)
+            g.Sprite.Loop = true
+            g.Sprite:Play()
+            return g.Sprite
+            """) as SequentialSprite;
+        Assert.NotNull(seq);
+        Assert.True(seq!.IsAnimating);
+        Assert.True(seq.Loop);
+
+        var line = Eval("""
+            local l = PathLine.Create("road.mat", 1, 1, 1)
+            l:InitiateByBytes(string.pack("<ffffff", 0, 0, 0, 0, 0, 5), 0.5)
+            l.Speed = 2
+            l.Color = l.Color
+            return l
+            """);
+        var path = Assert.IsType<Host.Render.Lines.PathLine>(line);
+        Assert.True(path.active);
+        Assert.Equal(2f, path.Speed);
+        Assert.Equal(0.5f, path.UVs[0].x);
+
+        var group = Eval("""
+            local g = RectsGroup.Create("flat.mat", true, true, false)
+            g.HasNormal = true
+            g.active = false
+            return g
+            """) as RectsGroup;
+        Assert.NotNull(group);
+        Assert.True(group!.HasNormal);
+        Assert.False(group.GameObject.ActiveSelf);
+
+        // A script error is a Lua error, not a crash.
+        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() SpriteManager.Instance:CreateSprite():SetGrids('x') end"), "bad");
+        LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
+        Assert.NotNull(error);
+    }
+}

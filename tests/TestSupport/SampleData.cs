@@ -1,0 +1,24 @@
+namespace TestSupport;
+
+/// <summary>Where the repository's own sample content is, for tests that read it.</summary>
+public static class SampleData
+{
+    /// <summary>The repository root (the folder with GameHost.slnx).</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "GameHost.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("GameHost.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A path under samples/ ("fonts", "DejaVuSans.ttf").</summary>
+    public static string Path(params string[] parts) => System.IO.Path.Combine([RepoRoot(), "samples", .. parts]);
+
+    /// <summary>The bytes of a shipped font ("DejaVuSans.ttf", "DroidSansFallbackFull.ttf").</summary>
+    public static byte[] Font(string file) => File.ReadAllBytes(Path("fonts", file));
+}

@@ -1,0 +1,136 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Engine.Bundles;
+using Engine.Rendering;
+using Host.Content.Compression;
+using Host.Content.Manifests;
+
+namespace Fuzz;
+
+/// <summary>
+/// Starting inputs for each target: the content builder's output over the sample content where
+/// it has one, plus small inputs made here with our own encoders. Same output every run.
+/// </summary>
+public static class Seeds
+{
+    /// <summary>
+    /// Writes seeds into <paramref name="root"/>/TARGET/, taking files from the builder output
+    /// <paramref name="built"/> and the sample content <paramref name="samples"/>.
+    /// </summary>
+    public static void Write(string root, string built, string samples)
+    {
+        void Put(string target, string name, byte[] data)
+        {
+            var dir = Path.Combine(root, target);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name), data);
+        }
+        void PutText(string target, string name, string text) => Put(target, name, Encoding.UTF8.GetBytes(text));
+        void Copy(string target, string relative)
+        {
+            var path = Path.Combine(built, relative);
+            if (File.Exists(path))
+            {
+                Put(target, relative.Replace('/', '_'), File.ReadAllBytes(path));
+            }
+        }
+
+        Copy("manifest", "manifest2");
+        Copy("manifest", "package/manifest_in");
+        var lines = File.Exists(Path.Combine(built, "manifest2")) ? File.ReadAllLines(Path.Combine(built, "manifest2")) : [];
+        for (var i = 0; i < Math.Min(lines.Length, 4); i++)
+        {
+            PutText("manifest-line", "line" + i, lines[i]);
+        }
+        PutText("manifest-line", "plain", "b=0=1=Assets/HotRes/ui/a.png,Assets/HotRes/ui/b.png=dep=3=h2==h");
+        Copy("server-manifest", "server_manifest");
+        PutText("server-manifest", "patches", "login,0,2,aa,bb=text,1,1,cc=P:aa|3|cc|1");
+        Copy("mf_d", "mf_d.txt");
+        foreach (var name in new[] { "text", "shaders", "lualocale_10" })
+        {
+            Copy("bundle", "bundles/" + name);
+        }
+        Put("bundle", "mixed", MixedBundle());
+        Copy("lzma", "cdn/lualocale_10");
+        Copy("lzma", "cdn/manifest2");
+        var unknown = new MemoryStream();
+        LzmaAlone.Encode(new MemoryStream("unknown size, end marker"u8.ToArray()), unknown, 0);
+        Put("lzma", "unknown-size", unknown.ToArray());
+
+        Put("bzip2", "text", Bzip2.Compress("bzip2 seed text, bzip2 seed text, bzip2 seed text"u8, 1));
+        Put("bzip2", "runs", Bzip2.Compress(new byte[3000], 1));
+
+        var changed = Targets.PatchBase.ToArray();
+        for (var i = 100; i < changed.Length; i += 700)
+        {
+            changed[i] ^= 0x5A;
+        }
+        Put("bspatch", "edit", BsDiff.Create(Targets.PatchBase.ToArray(), changed));
+        Put("bspatch", "grow", BsDiff.Create(Targets.PatchBase.ToArray(), [.. changed.AsSpan(0, 1000), .. "inserted"u8, .. changed.AsSpan(1000)]));
+
+        var rgba = new byte[4 * 3 * 4];
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            rgba[i] = (byte)(i * 37);
+        }
+        Put("png", "rgba", PngEncoder.Encode(4, 3, rgba));
+        foreach (var png in Directory.GetFiles(samples, "*.png", SearchOption.AllDirectories).Where(f => new FileInfo(f).Length < 4096).Order(StringComparer.Ordinal).Take(3))
+        {
+            Put("png", Path.GetFileName(png), File.ReadAllBytes(png));
+        }
+
+        var field = File.Exists(Path.Combine(built, "mf_d.txt")) ? File.ReadAllText(Path.Combine(built, "mf_d.txt")).Trim() : "";
+        PutText("signon", "good", "{\"succ\":true,\"err\":0,\"bd_url\":\"http://127.0.0.1:1/cdn0/|http://127.0.0.1:1/cdn1/\",\"s_url\":\"127.0.0.1:2\",\"uid\":42,\"au_k\":\"k\",\"sid\":3,\"crn\":true,\"mf_d\":\"" + field + "\"}");
+        PutText("signon", "error", "{\"succ\":false,\"err\":5,\"err_t\":1}");
+
+        Put("frames", "plain", Frame(0, "plain payload"u8.ToArray()));
+        Put("frames", "gzip", Frame(1, Gzip("inflated payload, inflated payload"u8.ToArray())));
+        Put("frames", "two", [.. Frame(0, [1, 2, 3]), .. Frame(1, Gzip([4, 5, 6]))]);
+
+        Put("localisation", "string_en", File.ReadAllBytes(Path.Combine(samples, "text", "string_en.txt")));
+        PutText("localisation", "pairs", "[[\"ok\", \"OK\"], [\"cancel\", \"Cancel\\u00e9\"], [\"short\"]]");
+
+        PutText("json", "record", "{\"i\": -3, \"l\": 1e3, \"u\": 7, \"f\": 1.5, \"d\": \"NaN\", \"m\": 0.1, \"flag\": true, \"text\": \"a\\u00e9\", \"numbers\": [1, 2], \"names\": [\"x\"], \"child\": {\"i\": 1}, \"day\": \"Monday\", \"point\": {\"x\": 1, \"y\": 2, \"z\": 3}}");
+        PutText("json", "array", "[{\"i\": 1}, {\"text\": \"b\"}]");
+        PutText("json", "arrays", "[[\"a\", \"b\"], [\"c\"]]");
+    }
+
+    // One small asset of every JSON kind plus a texture, with references between them.
+    private static byte[] MixedBundle()
+    {
+        var w = new BundleWriter("mixed");
+        w.AddDependency("text");
+        w.Add("assets/m/logo.png", BundleAssetKind.Texture, PngEncoder.Encode(2, 2, new byte[16]));
+        w.AddText("assets/m/logo.mat", BundleAssetKind.Material,
+            """{"shader": "Unlit/Texture", "renderQueue": 3000, "floats": {"_Cutoff": 0.5}, "colors": {"_Color": {"r": 1, "g": 0.5, "b": 0, "a": 1}}, "vectors": {"_V": {"x": 1, "y": 2, "z": 3, "w": 4}}, "textures": {"_MainTex": {"$asset": "assets/m/logo.png"}}, "textureOffsets": {"_MainTex": {"x": 0.5, "y": 0}}, "textureScales": {"_MainTex": {"x": 2, "y": 2}}}""");
+        w.AddText("assets/m/logo.atlas", BundleAssetKind.Atlas,
+            """{"texture": {"$asset": "assets/m/logo.png"}, "sprites": [{"name": "a", "x": 0, "y": 0, "width": 1, "height": 1, "borderLeft": 1, "paddingLeft": 0}]}""");
+        w.AddText("assets/m/main.prefab", BundleAssetKind.Prefab,
+            """{"name": "Main", "layer": 5, "tag": "T", "euler": {"x": 0, "y": 90, "z": 0}, "scale": {"x": 2, "y": 2, "z": 2}, "components": [{"type": "MeshRenderer", "enabled": false, "fields": {"sortingOrder": 2}}], "children": [{"name": "Leaf", "active": false, "components": [{"type": "UITexture", "fields": {"mainTexture": {"$asset": "assets/m/logo.png"}, "target": {"$ref": ""}}}]}]}""");
+        w.AddText("assets/m/one.scene", BundleAssetKind.Scene,
+            """{"name": "One", "objects": [{"name": "A", "position": {"x": 1, "y": 2, "z": 3}, "rotation": {"x": 0, "y": 0, "z": 0, "w": 1}, "components": [{"type": "UILabel", "fields": {"text": "hi", "font": {"$builtin": "Arial.ttf"}, "other": {"$ref": "A", "$component": "UILabel"}}}]}]}""");
+        w.AddText("assets/m/x.asset", BundleAssetKind.Data, """{"type": "NoSuchData", "data": {"a": 1}}""");
+        w.AddText("assets/m/y.txt", BundleAssetKind.Bytes, "plain");
+        return w.ToArray();
+    }
+
+    private static byte[] Frame(byte flag, byte[] data)
+    {
+        var frame = new byte[4 + 1 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, 1 + data.Length);
+        frame[4] = flag;
+        data.CopyTo(frame, 5);
+        return frame;
+    }
+
+    private static byte[] Gzip(byte[] data)
+    {
+        var s = new MemoryStream();
+        using (var z = new GZipStream(s, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(data);
+        }
+        return s.ToArray();
+    }
+}

@@ -1,0 +1,378 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Bundles;
+using Engine.Diagnostics;
+using Engine.Rendering;
+using Engine.Serialization;
+using Host.Boot;
+using Host.Content.Compression;
+using Host.Content.Images;
+using Host.Content.Manifests;
+using Host.Core.Data;
+using Host.Net;
+using Host.Ui;
+
+namespace Fuzz;
+
+/// <summary>
+/// One entry per parser of outside input. Each runs one input through the parser and lets
+/// through only what the parser does not promise: its own documented exception or a logged
+/// refusal is the contract and is swallowed here; anything else escapes as a finding (a crash
+/// to the fuzzer, a failure to the replay tests). Main thread only (engine state).
+/// </summary>
+public static class Targets
+{
+    private static readonly UTF8Encoding utf8 = new(false, false);
+
+    /// <summary>The targets by name.</summary>
+    public static IReadOnlyDictionary<string, Action<byte[]>> All { get; } = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
+    {
+        ["manifest"] = ContentManifest,
+        ["manifest-line"] = ManifestLine,
+        ["server-manifest"] = ServerManifest,
+        ["mf_d"] = ServerManifestFieldText,
+        ["bundle"] = BundleFileAndPayloads,
+        ["lzma"] = Lzma,
+        ["bzip2"] = Bzip2Data,
+        ["bspatch"] = Patch,
+        ["png"] = Png,
+        ["signon"] = SignOnAnswer,
+        ["frames"] = GameServerFrames,
+        ["localisation"] = LocalisationTable,
+        ["json"] = JsonRecords,
+    };
+
+    /// <summary>An input broke a parser's contract.</summary>
+    public sealed class FindingException(string message, Exception? inner = null) : Exception(message, inner);
+
+    /// <summary>
+    /// Content manifest text (local, in-package and full server form): read, index, texture
+    /// line; the written text must read back to itself, also after simplifying.
+    /// </summary>
+    public static void ContentManifest(byte[] input)
+    {
+        var text = utf8.GetString(input);
+        var m = FullManifest.ReadFromString(text);
+        foreach (var ab in m.GetABs())
+        {
+            foreach (var asset in ab.assets)
+            {
+                m.GetABIndexer(new AB.ABIndexer(ab, asset).name);
+            }
+        }
+        try
+        {
+            m.GetTexInfos();
+        }
+        catch (FormatException)
+        {
+            // Documented for a damaged "I:" line.
+        }
+        var written = m.ToString();
+        var again = FullManifest.ReadFromString(written).ToString();
+        Require(again == written, "manifest text does not read back to itself");
+        var assetsBefore = m.GetABs().Sum(ab => ab.assets.Length);
+        m.Simplify();
+        var simplified = FullManifest.ReadFromString(m.ToString());
+        Require(simplified.GetABs().Sum(ab => ab.assets.Length) == assetsBefore, "simplifying lost or made assets");
+    }
+
+    /// <summary>One bundle line: parse, simplify, write, read back; names and paths of assets survive.</summary>
+    public static void ManifestLine(byte[] input)
+    {
+        var line = utf8.GetString(input);
+        var ab = AB.Parse(line.Split('\n')[0]);
+        if (ab == null)
+        {
+            return;
+        }
+        var before = ab.assets.Select(a => new AB.ABIndexer(ab, a)).Select(ix => (ix.name, ix.Asset)).ToArray();
+        ab.Simplify();
+        var read = AB.Parse(ab.ToString());
+        Require(read != null, "written line does not parse");
+        var after = read!.assets.Select(a => new AB.ABIndexer(read, a)).Select(ix => (ix.name, ix.Asset)).ToArray();
+        Require(before.SequenceEqual(after), "asset names or paths changed through simplify and a round trip");
+    }
+
+    /// <summary>Server manifest text with its patch table; never throws by contract.</summary>
+    public static void ServerManifest(byte[] input)
+    {
+        var m = MyManifest.ReadFrom(new StringReader(utf8.GetString(input)));
+        if (m?.patches != null)
+        {
+            MyManifest.ParsePatches(MyManifest.ToString(m.patches));
+        }
+    }
+
+    /// <summary>The sign-on answer's "mf_d" text: Base64 of an LZMA-alone server manifest; never throws by contract.</summary>
+    public static void ServerManifestFieldText(byte[] input) => ServerManifestField.Decode(utf8.GetString(input));
+
+    /// <summary>
+    /// A bundle file, then every asset's payload through its kind's loader; as it is and with its
+    /// checksum made right, so that mutations reach the entries and payloads.
+    /// </summary>
+    public static void BundleFileAndPayloads(byte[] input)
+    {
+        OpenBundle(input);
+        var pos = BundleFormat.HeaderSize(BundleFormat.Version);
+        if (input.Length >= pos && BinaryPrimitives.ReadUInt16LittleEndian(input.AsSpan(4)) == BundleFormat.Version)
+        {
+            var fixedUp = (byte[])input.Clone();
+            BinaryPrimitives.WriteUInt64LittleEndian(fixedUp.AsSpan(8), BundleFormat.Checksum(fixedUp.AsSpan(pos)));
+            OpenBundle(fixedUp);
+        }
+    }
+
+    private static void OpenBundle(byte[] input)
+    {
+        BundleFile file;
+        try
+        {
+            file = BundleFile.Parse(input);
+        }
+        catch (BundleFormatException)
+        {
+            return;
+        }
+        var bundle = AssetBundle.LoadFromMemory(input);
+        if (bundle == null)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var entry in file.Entries)
+            {
+                var loader = BundleLoaders.Get(entry.Kind);
+                if (loader == null)
+                {
+                    continue;
+                }
+                try
+                {
+                    loader(new BundleLoadContext(bundle, entry, typeof(EngineObject)));
+                }
+                catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException or FormatException or BundleFormatException)
+                {
+                    // A damaged payload: the bundle logs it and gives no asset.
+                }
+            }
+        }
+        finally
+        {
+            bundle.Unload(true);
+            EngineLoop.Reset();
+        }
+    }
+
+    /// <summary>An LZMA-alone image decoded in memory.</summary>
+    public static void Lzma(byte[] input)
+    {
+        try
+        {
+            LzmaAlone.Decode(input);
+        }
+        catch (LzmaException)
+        {
+        }
+    }
+
+    /// <summary>A bzip2 stream, capped as the patch blocks are.</summary>
+    public static void Bzip2Data(byte[] input)
+    {
+        try
+        {
+            Bzip2.Decompress(input, 1 << 24);
+        }
+        catch (Bzip2Exception)
+        {
+        }
+    }
+
+    // The old file every patch input applies to: 4 KiB of varied bytes.
+    private static readonly byte[] patchBase = MakePatchBase();
+
+    /// <summary>The old file patches are applied to.</summary>
+    public static ReadOnlySpan<byte> PatchBase => patchBase;
+
+    /// <summary>A bsdiff 4 patch applied to a fixed old file, in memory and through the stream form.</summary>
+    public static void Patch(byte[] input)
+    {
+        byte[]? inMemory = null;
+        try
+        {
+            inMemory = BsPatch.Apply(patchBase, input);
+        }
+        catch (MalformedPatchException)
+        {
+        }
+        var output = new MemoryStream();
+        try
+        {
+            BsPatch.Apply(new MemoryStream(patchBase), () => new MemoryStream(input, writable: false), output);
+            Require(inMemory != null && output.ToArray().AsSpan().SequenceEqual(inMemory), "stream and memory forms disagree");
+        }
+        catch (MalformedPatchException)
+        {
+            Require(inMemory == null, "stream form refused a patch the memory form applied");
+            Require(output.Length == 0, "a refused patch wrote output");
+        }
+    }
+
+    /// <summary>
+    /// A PNG file decoded to RGBA, as it is and with its chunk checksums made right, so that
+    /// mutations reach past the CRC check into the header, filters and pixel paths.
+    /// </summary>
+    public static void Png(byte[] input)
+    {
+        DecodePng(input);
+        var fixedUp = (byte[])input.Clone();
+        var pos = 8;
+        while (pos + 12 <= fixedUp.Length)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(fixedUp.AsSpan(pos));
+            if (length > (uint)(fixedUp.Length - pos - 12))
+            {
+                break;
+            }
+            var crc = PngDecoder.Crc(fixedUp.AsSpan(pos + 4, 4 + (int)length));
+            BinaryPrimitives.WriteUInt32BigEndian(fixedUp.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+        DecodePng(fixedUp);
+    }
+
+    private static void DecodePng(byte[] input)
+    {
+        try
+        {
+            var (w, h) = PngDecoder.ReadSize(input);
+            var rgba = PngDecoder.Decode(input, out var width, out var height);
+            Require((w, h) == (width, height) && rgba.Length == (long)width * height * 4, "decoded size disagrees with the header");
+        }
+        catch (InvalidDataException)
+        {
+        }
+        catch (OverflowException)
+        {
+            // ReadSize of a header above 2^31 pixels a side, documented by its checked read.
+        }
+    }
+
+    /// <summary>The sign-on answer text, then its "mf_d" field.</summary>
+    public static void SignOnAnswer(byte[] input)
+    {
+        GameStart.JsonObject answer;
+        try
+        {
+            answer = GameStart.JsonObject.Parse(utf8.GetString(input));
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+        _ = answer.ToString();
+        if (!string.IsNullOrEmpty(answer.mf_d))
+        {
+            ServerManifestField.Decode(answer.mf_d);
+        }
+    }
+
+    /// <summary>
+    /// Bytes as the game server sends them: length, flag, data (gzip when the flag is 1). Every bad
+    /// frame must be one of the receive loop's named refusals, never its catch-all.
+    /// </summary>
+    public static void GameServerFrames(byte[] input)
+    {
+        var client = new RealTimeClient("127.0.0.1:1") { MaxFrameLength = 1 << 20 };
+        var frames = 0;
+        client.DataReceivedEvent += _ => frames++;
+        string? unexpected = null;
+        using (LogSink.Listen(e =>
+        {
+            if (e.Message.StartsWith("game server: receiving failed", StringComparison.Ordinal))
+            {
+                unexpected = e.Message;
+            }
+        }))
+        {
+            client.ReceiveFrom(new MemoryStream(input, writable: false));
+        }
+        Require(unexpected == null, unexpected!);
+        Require(client.State == ConnectState.disconnected, "replayed traffic changed the connection state");
+    }
+
+    /// <summary>A string table ("[[key, text], …]") as the localisation loads it.</summary>
+    public static void LocalisationTable(byte[] input)
+    {
+        var into = new Dictionary<string, string>(StringComparer.Ordinal);
+        LocalizationManager.ParseTable(utf8.GetString(input), into);
+    }
+
+    /// <summary>Records of outside JSON through the engine reader and the array helpers.</summary>
+    public static void JsonRecords(byte[] input)
+    {
+        var text = utf8.GetString(input);
+        try
+        {
+            JsonUtility.FromJson<Sample>(text);
+        }
+        catch (ArgumentException)
+        {
+        }
+        JsonHelper.GetJsonArray<Sample>(text);
+        JsonHelper.GetJsonArray<float>(text);
+        JsonHelper.GetJsonArrays<string>(text);
+        try
+        {
+            TexInfo.Parse(text);
+        }
+        catch (FormatException)
+        {
+        }
+    }
+
+    /// <summary>A record with a field of each kind the readers fill.</summary>
+    public sealed class Sample
+    {
+        public int i;
+        public long l;
+        public uint u;
+        public ulong ul;
+        public byte b;
+        public short s;
+        public float f;
+        public double d;
+        public decimal m;
+        public bool flag;
+        public string? text;
+        public int[]? numbers;
+        public List<string>? names;
+        public Sample? child;
+        public DayOfWeek day;
+        public Vector3 point;
+        public Color colour;
+    }
+
+    private static void Require(bool condition, string what)
+    {
+        if (!condition)
+        {
+            throw new FindingException(what);
+        }
+    }
+
+    private static byte[] MakePatchBase()
+    {
+        var data = new byte[4096];
+        var x = 12345u;
+        for (var i = 0; i < data.Length; i++)
+        {
+            x = x * 1103515245 + 12345;
+            data[i] = (i & 256) == 0 ? (byte)(x >> 24) : (byte)i;
+        }
+        return data;
+    }
+}
