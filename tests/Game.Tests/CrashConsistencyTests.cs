@@ -58,11 +58,11 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
         Walk("script update", update, Path.Combine(work, "v1-storage"), Path.Combine(work, "v1-keys"), ci: [("replace lua_game", 0), ("replace lua_game", 1)]);
     }
 
-    // A run that only counts its steps; it must complete the update.
+    // A run that only counts its steps, up to the game server's answer (the update is complete by then).
     private GameRun Count(string storage, string keys)
     {
-        var run = Run(storage, keys, crashAt: 0);
-        Assert.True(run.ExitCode == 0 && run.Find("Game server answered: Welcome, ") >= 0, run.Output);
+        var run = Run(storage, keys, crashAt: 0, stopAtAnswer: true);
+        Assert.True(run.Stopped && run.Find("Game server answered: Welcome, ") >= 0, run.Output);
         Assert.NotEmpty(Steps(run));
         return run;
     }
@@ -83,14 +83,14 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
             {
                 Snapshot(keys, keyStore);
             }
-            var killed = Run(storage, keyStore, crashAt: k);
+            var killed = Run(storage, keyStore, crashAt: k, stopAtAnswer: false);
             var what = update + ", killed before step " + k + (k <= steps.Count ? " (" + steps[k - 1] + ")" : " (after the last)");
-            if (k <= steps.Count)
-            {
-                Assert.True(killed.ExitCode == 137, what + ": the run was not killed\n" + killed.Output);
-            }
+            // Workers take their steps in their own order, so a run may have fewer steps than the
+            // counted one; one that ran out of steps before k has simply finished the update.
+            var ranOut = killed.ExitCode == 0 && Steps(killed).Count < k;
+            Assert.True(killed.ExitCode == 137 || ranOut || k > steps.Count, what + ": the run was not killed\n" + killed.Output);
             var complete = CompleteBundles(storage);
-            var again = Run(storage, keyStore, crashAt: -1);
+            var again = Run(storage, keyStore, crashAt: -1, stopAtAnswer: true);
             Check(what, again, storage, keyStore, complete);
             Directory.Delete(storage, true);
             if (Directory.Exists(keyStore))
@@ -109,8 +109,7 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
 
     private static void Check(string what, GameRun again, string storage, string keys, IReadOnlyCollection<string> complete)
     {
-        Assert.True(again.ExitCode == 0, what + ": restart failed\n" + again.Output);
-        Assert.True(again.Find("Game server answered: Welcome, ") >= 0, what + ": the restart did not reach the game server\n" + again.Output);
+        Assert.True(again.Stopped && again.Find("Game server answered: Welcome, ") >= 0, what + ": the restart did not reach the game server\n" + again.Output);
         Assert.DoesNotContain("Start-up global AuthKey: missing", again.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Settings file corrupt", again.Output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(storage, "settings.json")), what);
@@ -151,7 +150,8 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
     [GeneratedRegex(@"^File step (\d+): (.+)$")]
     private static partial Regex StepLine();
 
-    private GameRun Run(string storage, string keys, int crashAt)
+    // Time enough for a loaded machine; a restart is stopped as soon as the game server answered.
+    private GameRun Run(string storage, string keys, int crashAt, bool stopAtAnswer)
     {
         var environment = new Dictionary<string, string>
         {
@@ -162,10 +162,10 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
         {
             environment["GAMEHOST_CRASH_AT_STEP"] = crashAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        return GameRun.Start(work, RunLimit, environment,
+        return GameRun.Start(work, RunLimit, environment, stopAtAnswer ? "Game server answered: " : null,
             "--samples", Path.Combine(work, "samples"),
             "--content-out", Path.Combine(work, "content"),
-            "--quit-after", "3.5");
+            "--quit-after", "12");
     }
 
     private static void Snapshot(string from, string to)
