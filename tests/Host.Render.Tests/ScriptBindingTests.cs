@@ -61,6 +61,7 @@ public sealed class ScriptBindingTests : SpriteFixture
         var seq = Eval("""
             local g = SpriteManager.Instance:CreateSequentialSpriteGroup()
             g.Sprite:SetPixelRateX(0.01)
+            g:Initiate({"walk0", "walk1", "walk2", "walk3"}, 2)
             g.Sprite.Loop = true
             g.Sprite:Play()
             return g.Sprite
@@ -68,6 +69,15 @@ public sealed class ScriptBindingTests : SpriteFixture
         Assert.NotNull(seq);
         Assert.True(seq!.IsAnimating);
         Assert.True(seq.Loop);
+        Assert.Equal(2, seq.frames.Length);
+        Assert.Same(Images["walk1"], seq.frames[1]);
+
+        // A table with something else than strings is the binding's argument error, a Lua error.
+        using (var bad = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() SpriteManager.Instance:CreateSequentialSprite():Initiate({'walk0', 3}) end"), "bad"))
+        {
+            LuaManager.Instance.GetMainState().CallMethod(bad!, LuaHandle.Empty, null, null, null, null, out var badError);
+            Assert.NotNull(badError);
+        }
 
         var line = Eval("""
             local l = PathLine.Create("road.mat", 1, 1, 1)
@@ -90,6 +100,19 @@ public sealed class ScriptBindingTests : SpriteFixture
         Assert.NotNull(group);
         Assert.True(group!.HasNormal);
         Assert.False(group.GameObject.ActiveSelf);
+
+        var rect = Eval("""
+            local r = RectsMesh("flat.mat")
+            r:Add(1, 0, 2, 4, 2)
+            MeshFramePlayerManager.LimitFrameRate = true
+            MeshFramePlayerManager.FrameRate = 25
+            return r
+            """) as RectsMesh;
+        Assert.NotNull(rect);
+        Assert.Equal(4, rect!.Group!.VertexCount);
+        Assert.True(Host.Render.Animation.MeshFramePlayerManager.LimitFrameRate);
+        Assert.Equal(25, Host.Render.Animation.MeshFramePlayerManager.FrameRate);
+        Host.Render.Animation.MeshFramePlayerManager.ResetStatics();
 
         // A script error is a Lua error, not a crash.
         using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() SpriteManager.Instance:CreateSprite():SetGrids('x') end"), "bad");

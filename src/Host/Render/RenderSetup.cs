@@ -3,6 +3,7 @@ using Host.Content.Res;
 using Host.Render.Animation;
 using Host.Render.Batching;
 using Host.Render.Components;
+using Host.Render.Effects;
 using Host.Render.Lines;
 using Host.Render.Sprites;
 using Host.Script;
@@ -29,6 +30,7 @@ public static class RenderSetup
             typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation),
             typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
             typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
+            typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera),
         })
         {
             TypeRegistry.Register(t);
@@ -40,8 +42,10 @@ public static class RenderSetup
     internal static void Bind(LuaBinder b)
     {
         b.AddStaticClass(typeof(RectsGroup));
+        b.AddStaticClass(typeof(RectsMesh));
         b.AddStaticClass(typeof(PathLine));
         b.AddStaticClass(typeof(Bezier));
-        b.AddInstance(nameof(SpriteManager), SpriteManager.Instance);
+        b.AddStaticClass(typeof(SpriteManager));
+        b.AddStaticClass(typeof(MeshFramePlayerManager));
     }
 }

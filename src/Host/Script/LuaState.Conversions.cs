@@ -5,7 +5,7 @@ namespace Host.Script;
 
 /// <summary>
 /// Arguments the binding cannot convert by itself: a Lua string for a byte holder, a table of
-/// strings for a holder array, a table of numbers for <c>int[]</c>, <c>float[]</c> or <c>uint[]</c>,
+/// strings for a holder array or <c>string[]</c>, a table of numbers for <c>int[]</c>, <c>float[]</c> or <c>uint[]</c>,
 /// and a Lua function for a host callback delegate. Bound methods whose parameters need one are
 /// wrapped in Lua (see the set-up chunk); the wrapper hands each such argument to
 /// <see cref="ConvertArgument"/> first.
@@ -28,6 +28,7 @@ public sealed partial class LuaState
         IntArray,
         FloatArray,
         UIntArray,
+        StringArray,
         Callback,
     }
 
@@ -133,6 +134,10 @@ public sealed partial class LuaState
         {
             return new Conversion(ConversionKind.UIntArray, 0, null);
         }
+        if (type == typeof(string[]))
+        {
+            return new Conversion(ConversionKind.StringArray, 0, null);
+        }
         if (type.IsArray && LuaBindings.HolderIndex(type.GetElementType()!) is int element and >= 0)
         {
             return new Conversion(ConversionKind.HolderArray, element, null);
@@ -163,6 +168,7 @@ public sealed partial class LuaState
                 (ConversionKind.IntArray, LuaType.Table) => MakeIntegerArray(s, int.MinValue, int.MaxValue, static v => (int)v),
                 (ConversionKind.UIntArray, LuaType.Table) => MakeIntegerArray(s, uint.MinValue, uint.MaxValue, static v => (uint)v),
                 (ConversionKind.FloatArray, LuaType.Table) => MakeFloatArray(s),
+                (ConversionKind.StringArray, LuaType.Table) => MakeStringArray(s),
                 (ConversionKind.Callback, LuaType.Function) => MakeCallback(s, conversion.Target!),
                 _ => null,
             };
@@ -213,6 +219,24 @@ public sealed partial class LuaState
                 return null;
             }
             array[i] = cast(v);
+        }
+        return array;
+    }
+
+    /// <summary>The sequence 1..#t as UTF-8 strings; null when an element is not a string.</summary>
+    private static string[]? MakeStringArray(KeraLua.Lua s)
+    {
+        int count = (int)s.RawLen(1);
+        var array = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            bool text = s.RawGetInteger(1, i + 1) == LuaType.String;
+            array[i] = text ? System.Text.Encoding.UTF8.GetString(s.ToBuffer(-1, false)) : string.Empty;
+            s.Pop(1);
+            if (!text)
+            {
+                return null;
+            }
         }
         return array;
     }

@@ -123,13 +123,25 @@ public class TerrainAutoGrid : Behaviour
         else
         {
             sideIndex = (uint)TerrainMapData.GetHighLowSideType(w);
-            if (sideIndex == 0)
+            bool randomSide = sideIndex == 0;
+            if (randomSide)
             {
                 sideIndex = TerrainUtils.RandomBool() ? 0u : 1u;
             }
             if (showData != 0)
             {
                 shapeObject = cache!.GetHighLowAutoGrid(this);
+                // Either plain variant will do for a random side: take the other one's parked model
+                // rather than make a new one, so a steady pan stops making cliffs once the pools are warm.
+                if (shapeObject == null && randomSide)
+                {
+                    sideIndex ^= 1u;
+                    shapeObject = cache.GetHighLowAutoGrid(this);
+                    if (shapeObject == null)
+                    {
+                        sideIndex ^= 1u;
+                    }
+                }
             }
             shapeObject ??= manager!.CreateHighLowGridMesh(showData, theme!, gridX, gridZ, sideIndex);
             if (showData != 0 && shapeObject?.GetComponentInChildren<Renderer>(true) is { } r)

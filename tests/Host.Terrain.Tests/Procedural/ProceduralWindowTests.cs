@@ -193,15 +193,21 @@ public class ProceduralWindowTests
 
     private static void RegisterSampleShaders()
     {
+        foreach (var file in SampleShaderFiles("terrain_*.shader"))
+        {
+            Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
+        }
+    }
+
+    /// <summary>Shader files of the sample content matching <paramref name="pattern"/>.</summary>
+    internal static string[] SampleShaderFiles(string pattern)
+    {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "samples", "shaders")))
         {
             dir = dir.Parent;
         }
         Assert.NotNull(dir);
-        foreach (var file in Directory.GetFiles(Path.Combine(dir.FullName, "samples", "shaders"), "terrain_*.shader"))
-        {
-            Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
-        }
+        return Directory.GetFiles(Path.Combine(dir.FullName, "samples", "shaders"), pattern);
     }
 }

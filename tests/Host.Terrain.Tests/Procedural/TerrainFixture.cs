@@ -13,16 +13,20 @@ internal sealed class TerrainFixture
     public GridMesh Grid { get; }
 
     public TerrainFixture(int mapSize = 40, int centreSize = 6, int blackAreaSize = 4, float gridSize = 1f, int subCells = 2,
-        int view = 10, int maxScale = 2, float scale = 1f, float heightProfile = 0.2f)
+        int view = 10, int maxScale = 2, float scale = 1f, float heightProfile = 0.2f, string lua = "")
     {
         var root = new GameObject("Terrain");
+        // Inactive until the script key is set, so the table binds at wake.
+        root.SetActive(false);
         Terrain = root.AddComponent<Terrian>();
+        Terrain.lua = lua;
         Ground = Child<TerrianMesh>(root, "Ground");
         Water = Child<TerrainWater>(root, "Water");
         Grid = Child<GridMesh>(root, "Grid");
         Terrain.groundMesh = Ground;
         Terrain.water = Water;
         Terrain.gridMesh = Grid;
+        root.SetActive(true);
         Terrain.Scale = scale;
         Terrain.Initiate(subCells, mapSize, mapSize, centreSize, blackAreaSize, gridSize, 2, view, view, maxScale, heightProfile, 0.5f);
     }

@@ -59,6 +59,36 @@ public class TerrianTests
     }
 
     [Fact]
+    public void TheScriptIsAskedOnlyForGridsThatPassedTheOtherTests()
+    {
+        using var scripts = new ScriptScope(("procedural/terrain", """
+            local asked = {}
+            return {
+              asked = asked,
+              IsIntersect = function(self, x, z)
+                asked[#asked + 1] = x .. "," .. z
+                if x == 5 then return true end
+                if x == 6 then return 7 end
+                if x == 7 then error("broken") end
+                return false
+              end,
+              Asked = function(self) return #asked end,
+            }
+            """));
+        var f = new TerrainFixture(mapSize: 40, centreSize: 6, lua: "procedural/terrain");
+        Assert.Equal("procedural/terrain", f.Terrain.LuaTable?.lua);
+        Assert.True(f.Terrain.IsGridPlaceable(4, 4));
+        Assert.False(f.Terrain.IsGridPlaceable(5, 4));
+        // A non-boolean answer and a failing call count as occupied.
+        Assert.False(f.Terrain.IsGridPlaceable(6, 4));
+        Assert.False(f.Terrain.IsGridPlaceable(7, 4));
+        Assert.False(f.Terrain.IsGridPlaceable(20, 20));
+        Assert.False(f.Terrain.IsGridPlaceable(-1, 4));
+        // The centre and the off-map grid never reached the script.
+        Assert.Equal(4, Convert.ToInt32(f.Terrain.CallMethod("Asked"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void WaterStartsUnderTheWindowWestAndSouthOfTheMapOrigin()
     {
         var f = new TerrainFixture(subCells: 2);

@@ -205,8 +205,11 @@ public sealed class WorldMapGenerator
                 }
                 else if (low != 0)
                 {
-                    Write(ref word, TerrainType.eLow, low, BlockType.eBlock);
+                    // A low cell's code names its corners at ground level (0: sunk all over).
+                    Write(ref word, TerrainType.eLow, ~low & 15u, BlockType.eBlock);
                     TerrainMapData.LowTypeBits.Set(ref word, (uint)LowLandType.eWater);
+                    // Sunk below the ground sheet, which must leave the cell open.
+                    TerrainMapData.BlockHollowBits.Set(ref word, 1);
                 }
                 else
                 {
@@ -298,22 +301,23 @@ public sealed class WorldMapGenerator
         }
     }
 
-    // Decorations of 1 × 1 to 3 × 3 cells on free ground: a root with the id, covered cells with the
-    // distances back to it.
+    // Decorations of the sample bundle (bush 1 × 1, rock 2 × 2, tree 2 × 1; ids 36-38) on free
+    // ground: a root with the id, covered cells with the distances back to it.
     private void AddDecorations()
     {
         int wanted = Math.Max(2, cols * rows / 400);
         for (int n = 0; n < wanted; n++)
         {
-            int w = random.Next(1, 4);
-            int h = random.Next(1, 4);
+            int kind = random.Next(0, 3);
+            int w = kind == 0 ? 1 : 2;
+            int h = kind == 1 ? 2 : 1;
             int x0 = random.Next(0, cols - w);
             int z0 = random.Next(0, rows - h);
             if (!FreeGround(x0, z0, w, h))
             {
                 continue;
             }
-            uint id = (uint)random.Next(1, 256);
+            uint id = 36u + (uint)kind;
             for (int z = z0; z < z0 + h; z++)
             {
                 for (int x = x0; x < x0 + w; x++)

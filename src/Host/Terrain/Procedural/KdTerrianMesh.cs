@@ -65,6 +65,9 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
     /// <summary>True when the last build reused the one before.</summary>
     public bool ReusedPrevious => reusePrevious;
 
+    /// <summary>Vertex positions of the last build (relative to the terrain's position then).</summary>
+    public IReadOnlyList<Vector3> BuiltVertices() => currentVertices;
+
     /// <summary>Number of material sets made so far.</summary>
     public int MaterialSetCount => materialSets.Count;
 
@@ -72,8 +75,9 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
     public static int LayerSetKey(IReadOnlyList<int> layers)
     {
         int key = 0;
-        foreach (var b in layers)
+        for (int i = 0; i < layers.Count; i++)
         {
+            int b = layers[i];
             if (b is >= 0 and < MaxLayers)
             {
                 key |= 1 << b;
@@ -125,15 +129,24 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
     }
 
     /// <summary>Weight 0..1 of layer <paramref name="k"/> at world (x, z).</summary>
-    public float LayerWeight(int k, float x, float z)
+    public float LayerWeight(int k, float x, float z) =>
+        LayerWeight(MatLayer, Math.Max(ConfigWidth, ConfigHeight), k, x, z, blackPower ??= GetBlackLayerPower);
+
+    private Func<float, float, float, float>? blackPower;
+
+    /// <summary>
+    /// The layer rule shared with the tuning tool: layer 0 masks every layer by its own noise, the last
+    /// layer follows the black area (<paramref name="blackLayerPower"/>), the others their own noise.
+    /// </summary>
+    internal static float LayerWeight(KdTerrainLayerInfo[] layers, int mapSize, int k, float x, float z, Func<float, float, float, float> blackLayerPower)
     {
-        int count = Math.Min(MatLayer.Length, MaxLayers);
+        int count = Math.Min(layers.Length, MaxLayers);
         if (k < 0 || k >= count)
         {
             return 0f;
         }
-        float size = Math.Max(1, Math.Max(ConfigWidth, ConfigHeight));
-        var l0 = MatLayer[0];
+        float size = Math.Max(1, mapSize);
+        var l0 = layers[0];
         float baseMask = 1f;
         if (l0.NoiseScale > 0f)
         {
@@ -145,10 +158,10 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
         {
             return baseMask;
         }
-        var layer = MatLayer[k];
+        var layer = layers[k];
         if (k == count - 1)
         {
-            return baseMask * GetBlackLayerPower(x, z, layer.NoiseScale / size);
+            return baseMask * blackLayerPower(x, z, layer.NoiseScale / size);
         }
         if (layer.NoiseScale <= 0f)
         {
@@ -161,6 +174,19 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
             return baseMask;
         }
         return nk < rk ? 0f : mk > 0f ? baseMask * (nk - rk) / mk : baseMask;
+    }
+
+    /// <summary>The black-area strength rule with an explicit centre, radius and ramp divisor.</summary>
+    internal static float BlackLayerPower(float x, float z, float freq, float centreX, float centreZ, float radius, float divisor)
+    {
+        float n = PerlinNoise.Get(x * freq, z * freq);
+        float dx = MathF.Abs(x - centreX), dz = MathF.Abs(z - centreZ);
+        if (dx >= radius || dz >= radius)
+        {
+            return 0f;
+        }
+        float t = (radius - MathF.Max(dx, dz)) / divisor;
+        return t < 1f ? 0.05f * MathF.Max(t, (2f * n + 0.1f) * t) : 1f;
     }
 
     public Vector4 LayerWeights0To3(float x, float z) => new(LayerWeight(0, x, z), LayerWeight(1, x, z), LayerWeight(2, x, z), LayerWeight(3, x, z));
@@ -355,8 +381,14 @@ public class KdTerrianMesh : DynamicMesh, ITerrainMesh, IKdTerrain
             }
             materialSets[key] = set;
         }
-        meshRenderer.SharedMaterials = set;
+        if (!ReferenceEquals(set, appliedSet))
+        {
+            meshRenderer.SharedMaterials = set;
+            appliedSet = set;
+        }
     }
+
+    private Material?[]? appliedSet;
 
     private static Vector4 OneHot(int i) => i switch
     {

@@ -313,17 +313,8 @@ public class Terrian : LuaBehaviour
     }
 
     /// <summary>Strength of the black-area layer at (x, z) for noise frequency <paramref name="freq"/>.</summary>
-    public float GetBlackLayerPower(float x, float z, float freq)
-    {
-        float n = PerlinNoise.Get(x * freq, z * freq);
-        float dx = MathF.Abs(x - centreX), dz = MathF.Abs(z - centreZ), r = centreRadius;
-        if (dx >= r || dz >= r)
-        {
-            return 0f;
-        }
-        float t = (r - MathF.Max(dx, dz)) / (gridSize * scaleFactor * 2f);
-        return t < 1f ? 0.05f * MathF.Max(t, (2f * n + 0.1f) * t) : 1f;
-    }
+    public float GetBlackLayerPower(float x, float z, float freq) =>
+        KdTerrianMesh.BlackLayerPower(x, z, freq, centreX, centreZ, centreRadius, gridSize * scaleFactor * 2f);
 
     /// <summary>Territory coverage 0..1 at world (x, z).</summary>
     public float GetInAlliance(float x, float z) => allianceMap?.GetCoverage(x, z, gridSize) ?? 0f;
@@ -373,23 +364,23 @@ public class Terrian : LuaBehaviour
         return !IsIntersect(gx, gz);
     }
 
-    // Missing "IsIntersect": nothing occupies the grid. A non-boolean answer counts as occupied.
+    // Missing "IsIntersect": nothing occupies the grid. A failed call counts as occupied.
     private bool IsIntersect(int gx, int gz)
     {
         var table = luaTable != null && luaTable.HasTable ? luaTable : null;
-        if (table == null || table.GetFunction("IsIntersect") == null)
+        var function = table?.GetFunction("IsIntersect");
+        if (table == null || function == null)
         {
             return false;
         }
-        var result = table.CallMethod("IsIntersect", gx, gz);
-        if (result is bool b)
+        if (table.TryCall(function, gx, gz, out bool occupied))
         {
-            return b;
+            return occupied;
         }
         if (!warnedIntersect)
         {
             warnedIntersect = true;
-            Logger.LogWarning("Terrian: IsIntersect did not return a boolean; the grid counts as occupied");
+            Logger.LogWarning("Terrian: IsIntersect failed; the grid counts as occupied");
         }
         return true;
     }

@@ -1,0 +1,86 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using ContentBuilder.Terrain;
+using Engine;
+using Engine.Rendering;
+using Host.Terrain;
+
+namespace Bench.Terrain;
+
+/// <summary>
+/// One frame of a diagonal pan (one cell east and north) across the sample world map with the sample
+/// cell content: every non-ground cell entering the window is built from warm pools (auto-grid,
+/// cliff or slope model, patches, quads, water) and every leaving one is parked. With decorations,
+/// those entering are made and those leaving destroyed, as decorations are not pooled.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PercentileConfig))]
+public class CellPanBench
+{
+    private MyTerrain terrain = null!;
+    private Camera camera = null!;
+    private float p = 60f;
+    private float step = 1f;
+
+    [Params(false, true)]
+    public bool Decorations { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.Reset();
+        Bench.Rendering.BenchDevice.Open("null", 320, 240, installRendering: true);
+        var assets = TerrainSampleContent.Build(null);
+        TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
+        TerrainHooks.BundleAssets = name => name == TerrainSampleContent.DecoBundle
+            ? (TerrainSampleContent.DecoModels.Select(m => "assets/hotres/terraindeco/" + m).ToArray(), ".prefab")
+            : name.StartsWith("terrainmats", StringComparison.Ordinal) ? (Array.Empty<string>(), string.Empty) : null;
+        TerrainHooks.HasBundle = _ => false;
+        new GameObject("TerrainRes").AddComponent<TerrainResManager>();
+        var world = WorldMapGenerator.World();
+        if (!Decorations)
+        {
+            var cells = world.Cells;
+            for (int z = 0; z < 1200; z++)
+            {
+                for (int x = 0; x < 1200; x++)
+                {
+                    TerrainMapData.DecoAllBits.Set(ref cells[z, x], 0);
+                }
+            }
+        }
+        var text = Encoding.UTF8.GetBytes(world.ToText());
+        TerrainHooks.MapText = _ => text;
+        (terrain, var manager, camera) = TerrainScene.Build(lua: string.Empty);
+        manager.InitMap(1200, 200, 0, 0, 60, 0.5f);
+        manager.LoadMapData(TerrainSamples.WorldMapName, 1200);
+        camera.Transform.Position = new Vector3(p, 50f, p);
+        terrain.SetScale(1f, p, p);
+        for (int i = 0; i < 2300; i++)
+        {
+            Frame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        TerrainHooks.Reset();
+        EngineLoop.Reset();
+    }
+
+    [Benchmark]
+    public void PanOneCellDiagonally() => Frame();
+
+    private void Frame()
+    {
+        if (p >= 1140f || p < 60f)
+        {
+            step = -step;
+        }
+        p += step;
+        camera.Transform.Position = new Vector3(p, 50f, p);
+        terrain.MoveTo(p, p);
+        EngineLoop.Tick(1f / 60f);
+    }
+}

@@ -1,0 +1,90 @@
+using ContentBuilder.Terrain;
+using Engine;
+using Engine.Rendering;
+
+namespace Host.Terrain.Tests;
+
+// With the sample cell content, a warm diagonal pan builds every entering cell from the pools.
+public class CellObjectsPanTests : TerrainFixture
+{
+    [Fact]
+    public void AWarmDiagonalPanMakesNoNewObjectsAndAllocatesNothing()
+    {
+        Graphics.Reset(new NullGraphicsDevice());
+        Graphics.Install();
+        var assets = TerrainSampleContent.Build(null);
+        TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
+        TerrainHooks.BundleAssets = name => name.StartsWith("terrainmats", StringComparison.Ordinal) ? (Array.Empty<string>(), string.Empty) : null;
+        TerrainHooks.HasBundle = _ => false;
+        new GameObject("TerrainRes").AddComponent<TerrainResManager>();
+        var generated = new WorldMapGenerator(200, 200, 9).Generate();
+        MainGrid(200, 200, (x, z) =>
+        {
+            uint w = generated.Cells[z, x];
+            TerrainMapData.DecoAllBits.Set(ref w, 0);
+            return w;
+        });
+        var (terrain, manager) = Window();
+        ListRecycler.Instance.Enabled = false;
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 15f;
+        camera.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+        terrain.mapCamera = camera;
+        manager.InitMap(200, 0, 0, 0, 30, 0.5f);
+        float p = 30f;
+        float step = 1f;
+        void Frame()
+        {
+            if (p >= 170f || p < 30f)
+            {
+                step = -step;
+            }
+            p += step;
+            camera.Transform.Position = new Vector3(p, 50f, p);
+            terrain.MoveTo(p, p);
+            EngineLoop.Tick(1f / 60f);
+        }
+        camera.Transform.Position = new Vector3(p, 50f, p);
+        terrain.SetScale(1f, p, p);
+        TerrainAutoGrid.NameObjects = false;
+        try
+        {
+            // Cliff variants 0 and 1 are drawn at random, so their two pools fill over a few crossings.
+            for (int i = 0; i < 1000; i++)
+            {
+                Frame();
+            }
+            // Instance ids count every engine object made; two probes in a row give the cost of a probe.
+            int id0 = new GameObject("probe").GetInstanceID();
+            int firstId = new GameObject("probe").GetInstanceID();
+            int probe = firstId - id0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                Frame();
+            }
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            int made = new GameObject("probe").GetInstanceID() - firstId - probe;
+            Assert.True(made == 0 && spent == 0, $"{made} objects made, {spent} B over 100 frames");
+            // The pan met every kind of built cell.
+            bool high = false, low = false, top = false, water = false;
+            for (int i = 0; i < 140; i++)
+            {
+                Frame();
+                foreach (var g in manager.autoGrids.Values)
+                {
+                    high |= g.terrainType == TerrainType.eHigh;
+                    low |= g.terrainType == TerrainType.eLow;
+                    top |= g.highLowPatch != null;
+                    water |= g.waterObject != null;
+                }
+            }
+            Assert.True(high && low && top && water, $"high {high}, low {low}, cliff top {top}, water {water}");
+        }
+        finally
+        {
+            TerrainAutoGrid.NameObjects = true;
+        }
+    }
+}
