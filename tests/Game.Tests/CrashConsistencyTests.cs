@@ -162,7 +162,7 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
         {
             environment["GAMEHOST_CRASH_AT_STEP"] = crashAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        return GameRun.Start(work, RunLimit, environment, stopAtAnswer ? "Game server answered: " : null,
+        return GameRun.StartUntil(work, RunLimit, environment, stopAtAnswer ? "Game server answered: " : null,
             "--samples", Path.Combine(work, "samples"),
             "--content-out", Path.Combine(work, "content"),
             "--quit-after", "12");

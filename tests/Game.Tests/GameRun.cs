@@ -36,14 +36,14 @@ internal sealed class GameRun
 
     /// <summary>As <see cref="Start(string, TimeSpan, string[])"/>, with environment variables set or replaced.</summary>
     public static GameRun Start(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
-        Start(work, timeout, environment, stopAt: null, args);
+        StartUntil(work, timeout, environment, stopAt: null, args);
 
     /// <summary>
     /// As <see cref="Start(string, TimeSpan, IReadOnlyDictionary{string, string}, string[])"/>; with
     /// <paramref name="stopAt"/> the game is killed as soon as it prints a line starting with it
     /// (<see cref="Stopped"/> is then true).
     /// </summary>
-    public static GameRun Start(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string? stopAt, params string[] args)
+    public static GameRun StartUntil(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string? stopAt, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {

@@ -77,7 +77,7 @@ public sealed class DownLoadTask
         }
         // A run stopped after replacing the bundle but before its manifest line was written left
         // the very file asked for: take it as it is instead of fetching it again.
-        if (!string.IsNullOrEmpty(info.item.hash) && info.currentHash != info.item.hash)
+        if (!string.IsNullOrEmpty(info.item.hash) && info.currentHash != info.item.hash && File.Exists(DownloadServices.Current.LocalPath(name)))
         {
             var hash = info.item.hash;
             var check = new WorkerJob(() => IsInPlace(name, hash));
