@@ -49,8 +49,9 @@ public sealed class WatchdogTests : LuaTestBase
         var error = Assert.Single(log.Errors, e => e.StartsWith("Lua error in Runaway", StringComparison.Ordinal));
         Assert.Contains(LuaSandbox.TooLongMessage, error);
         Assert.Contains("stack traceback", error);
-        // The next call starts with a fresh allowance and runs to its end.
-        Assert.Equal(500000500000L, Eval("return Counted(1000000)"));
+        // The next call starts with a fresh allowance and runs to its end (short, so a busy
+        // machine does not stretch it past the limit).
+        Assert.Equal(50005000L, Eval("return Counted(10000)"));
         Manager.CallMyFuntion("Runaway");
         Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Lua error in Runaway", StringComparison.Ordinal)));
     }

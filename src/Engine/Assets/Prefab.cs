@@ -78,6 +78,9 @@ public sealed class Prefab : Asset
         base.DestroyNow();
     }
 
+    /// <summary>True for an object of a template tree (parked under the holder), which scene walks skip.</summary>
+    public static bool IsTemplate(GameObject go) => holder != null && ReferenceEquals(go.Transform.Root.GameObject, holder);
+
     private static GameObject Holder()
     {
         if (!IsAlive(holder))

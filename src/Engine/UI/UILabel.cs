@@ -61,9 +61,10 @@ public class UILabel : UIWidget
         get
         {
             text ??= string.Empty;
-            if (unicode == null || !ReferenceEquals(unicode.Text, text) && !string.Equals(unicode.Text, text, StringComparison.Ordinal))
+            if (unicode == null || (unicode.codes != null) != supportEmoji ||
+                !ReferenceEquals(unicode.Text, text) && !string.Equals(unicode.Text, text, StringComparison.Ordinal))
             {
-                unicode = new UnicodeText(text);
+                unicode = new UnicodeText(text, supportEmoji);
             }
             return unicode;
         }
@@ -97,7 +98,7 @@ public class UILabel : UIWidget
     private void EnsureLayout()
     {
         var inputs = Inputs();
-        if (!dirty && unicode != null && ReferenceEquals(unicode.Text, text) && inputs == laidOut)
+        if (!dirty && unicode != null && ReferenceEquals(unicode.Text, text) && (unicode.codes != null) == supportEmoji && inputs == laidOut)
         {
             return;
         }
@@ -108,7 +109,7 @@ public class UILabel : UIWidget
             var fit = (int)MathF.Floor(height / MathF.Max(1f, Metrics.LineHeight(font, fontSize)));
             lines = lines > 0 ? Math.Min(lines, Math.Max(1, fit)) : Math.Max(1, fit);
         }
-        layout.Layout(UnicodeText, Metrics, font, fontSize, wrap, alignment, IsRightToLeft, supportEncoding, Color.white, lines);
+        layout.Layout(UnicodeText, Metrics, font, fontSize, wrap, alignment, IsRightToLeft, supportEncoding, Color.white, lines, supportEmoji);
         if (overflow == UILabelOverflow.ResizeFreely)
         {
             width = (int)MathF.Ceiling(layout.Width);
@@ -122,11 +123,11 @@ public class UILabel : UIWidget
         dirty = false;
     }
 
-    private LayoutInputs Inputs() => new(text, font, fontSize, alignment, overflow, maxLineCount, supportEncoding, IsRightToLeft, width, height);
+    private LayoutInputs Inputs() => new(text, font, fontSize, alignment, overflow, maxLineCount, supportEncoding, IsRightToLeft, supportEmoji, width, height);
 
     private readonly record struct LayoutInputs(
         string? Text, EngineObject? Font, int FontSize, TextAlignment Alignment, UILabelOverflow Overflow,
-        int MaxLineCount, bool SupportEncoding, bool RightToLeft, int Width, int Height);
+        int MaxLineCount, bool SupportEncoding, bool RightToLeft, bool Emoji, int Width, int Height);
 
     public override void Fill(UIDrawList list, UICamera camera)
     {
@@ -150,6 +151,22 @@ public class UILabel : UIWidget
             var yTop = yStart - g.Y;
             var c = g.Color * color;
             c.a = g.Color.a * a;
+            if (g.Symbol is { } sym)
+            {
+                // An emoji: its picture, as wide as its advance and centred on the line.
+                var mid = yTop - lh * 0.5f;
+                var half = g.Advance * 0.5f;
+                var tint = new Color(1f, 1f, 1f, c.a);
+                list.Add(new UIDrawCommand
+                {
+                    Kind = UIDrawKind.Quad,
+                    Screen = ToScreen(camera, x0, mid - half, x0 + g.Advance, mid + half),
+                    Uv = sym.uvRect,
+                    Color = tint,
+                    Texture = sym.texture,
+                });
+                continue;
+            }
             list.Add(new UIDrawCommand
             {
                 Kind = UIDrawKind.Glyph,

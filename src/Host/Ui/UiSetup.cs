@@ -26,12 +26,18 @@ public static class UiSetup
                 LuaManager.Instance.CallMyFuntion(PreClickFunction);
             }
         };
+        InstallText();
         if (installed)
         {
             return;
         }
         installed = true;
-        foreach (var t in new[] { typeof(MessageBox), typeof(MessageBoxButton), typeof(ToastUI), typeof(ClickButton), typeof(CloseButton) })
+        foreach (var t in new[]
+                 {
+                     typeof(MessageBox), typeof(MessageBoxButton), typeof(ToastUI), typeof(ClickButton), typeof(CloseButton),
+                     typeof(Gestures.InputManager), typeof(Gestures.SimpleInputHandler), typeof(Guide.GuideBehaviour),
+                     typeof(Guide.GuideEventListener), typeof(Guide.CoroutineHost),
+                 })
         {
             TypeRegistry.Register(t);
         }
@@ -39,7 +45,29 @@ public static class UiSetup
         {
             b.AddStaticClass(typeof(UICommon));
             b.AddStaticClass(typeof(LocalizationManager));
+            b.AddStaticClass(typeof(Guide.GuideManagerWrapper));
         });
+    }
+
+    /// <summary>
+    /// Label text: right-to-left conversion after wrapping, the emoji table (filled when the resource
+    /// manager registers the emoji atlas, its default hook), the waking labels' font, and the toolkit's log.
+    /// </summary>
+    public static void InstallText()
+    {
+        UnicodeText.RightToLeftConverter = static s => RTLService.RTL.Convert(s, RTLService.NumberFormat.Context, false);
+        UnicodeText.Log = static m => Core.Logging.Logger.LogError(m);
+        TextLayout.SymbolLookup = Tessaly.Emoji.UnicodeParser.GetSymbol;
+        UILabel.OnLabelAwake = static l => Text.UILabelHook.Instance.OnLabelAwake(l, l.font);
+    }
+
+    /// <summary>Forgets the emoji table, the gesture recogniser and the guide engine (the engine reset).</summary>
+    internal static void ResetTextAndGuides()
+    {
+        Tessaly.Emoji.UnicodeParser.Reset();
+        Gestures.InputManager.instance = null;
+        Guide.GuideManager.ResetAll();
+        Guide.GuideManagerWrapper.ResetAll();
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public static class HostResets
         EngineLoop.RegisterReset("Ui services", UiServices.Reset);
         EngineLoop.RegisterReset("Dialogs", UICommon.Reset);
         EngineLoop.RegisterReset("Localisation", LocalizationManager.Clear);
+        EngineLoop.RegisterReset("Text, gestures and guides", UiSetup.ResetTextAndGuides);
         EngineLoop.RegisterReset("Content services", ContentServices.Reset);
         EngineLoop.RegisterReset("Content paths", ResManager.ResetPaths);
         EngineLoop.RegisterReset("Download services", DownloadServices.Reset);

@@ -30,6 +30,7 @@ public static class HostWiring
     public static void Install()
     {
         UiSetup.Install();
+        Ui.Text.UILabelHook.PreferredFont = static () => ResManager.Instance?.PreferredFont;
         DownloadSetup.Install();
         Render.RenderSetup.Install();
         Host.Terrain.TerrainSetup.Install();

@@ -42,7 +42,7 @@ public sealed class ContentServices
     public Action? ClearLocalization { get; set; }
 
     /// <summary>Hands the emoji atlas to the emoji table.</summary>
-    public Action<UIAtlas>? InitEmoji { get; set; }
+    public Action<UIAtlas>? InitEmoji { get; set; } = Tessaly.Emoji.UnicodeParser.Initiate;
 
     /// <summary>Back to the defaults (tests, full restarts).</summary>
     public static void Reset() => Current = new ContentServices();

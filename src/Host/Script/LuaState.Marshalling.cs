@@ -1,14 +1,17 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
 using KeraLua;
 
 namespace Host.Script;
 
 /// <summary>
-/// Arguments the binding cannot convert by itself: a Lua string for a byte holder, a table of
-/// strings for a holder array or <c>string[]</c>, a table of numbers for <c>int[]</c>, <c>float[]</c> or <c>uint[]</c>,
-/// and a Lua function for a host callback delegate. Bound methods whose parameters need one are
-/// wrapped in Lua (see the set-up chunk); the wrapper hands each such argument to
-/// <see cref="ConvertArgument"/> first.
+/// Values between the host and Lua: pushing host values (bytes and byte holders as Lua strings,
+/// numbers and strings without allocating), reading objects back, and the arguments the binding
+/// cannot convert by itself: a Lua string for a byte holder, a table of strings for a holder array
+/// or <c>string[]</c>, a table of numbers for <c>int[]</c>, <c>float[]</c> or <c>uint[]</c>, and a Lua
+/// function for a host callback delegate. Bound methods whose parameters need one are wrapped in
+/// Lua (see the set-up chunk); the wrapper hands each such argument to <see cref="ConvertArgument"/> first.
 /// </summary>
 public sealed partial class LuaState
 {
@@ -33,31 +36,6 @@ public sealed partial class LuaState
     }
 
     private readonly record struct Conversion(ConversionKind Kind, int Holder, Type? Target);
-
-    /// <summary>
-    /// Calls <paramref name="function"/> with <paramref name="args"/> (converted like call arguments)
-    /// and returns its first result converted by the binding (null for nil); the callbacks' route in.
-    /// </summary>
-    internal object? CallCallback(LuaHandle function, object?[] args, out LuaScriptError? error)
-    {
-        error = null;
-        if (!Enter(function, out int top))
-        {
-            return null;
-        }
-        foreach (var arg in args)
-        {
-            PushValue(arg);
-        }
-        if (ProtectedCall(args.Length, 1, top + 1) != LuaStatus.OK)
-        {
-            error = TakeError(top);
-            return null;
-        }
-        object? result = state.Type(-1) == LuaType.Nil ? null : lua.Pop();
-        state.SetTop(top);
-        return result;
-    }
 
     /// <summary>
     /// Lua argument indexes (after <paramref name="offset"/> leading arguments) whose parameter needs
@@ -290,5 +268,147 @@ public sealed partial class LuaState
             }
         }
         pruneCallbacksAt = Math.Max(256, callbacks.Count * 2);
+    }
+
+    /// <summary>Pushes a host value as a call argument: bytes and byte holders become Lua strings.</summary>
+    internal void PushValue(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                state.PushNil();
+                break;
+            case string s:
+                PushString(s);
+                break;
+            case bool b:
+                state.PushBoolean(b);
+                break;
+            case int i:
+                state.PushInteger(i);
+                break;
+            case long l:
+                state.PushInteger(l);
+                break;
+            case float f:
+                state.PushNumber(f);
+                break;
+            case double d:
+                state.PushNumber(d);
+                break;
+            case short or ushort or byte or sbyte or uint:
+                state.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case byte[] bytes:
+                state.PushBuffer(bytes);
+                break;
+            case LuaHandle handle:
+                PushHandle(handle);
+                break;
+            case Enum e:
+                state.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                if (LuaBindings.TryUnwrapBytes(value, out var held))
+                {
+                    state.PushBuffer(held);
+                }
+                else
+                {
+                    lua.Push(value);
+                }
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push<T>(T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            state.PushInteger(Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            state.PushInteger(Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            state.PushNumber(Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            state.PushNumber(Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            state.PushBoolean(Unsafe.As<T, bool>(ref value));
+        }
+        else if (typeof(T).IsValueType)
+        {
+            PushValue(value);
+        }
+        else
+        {
+            switch ((object?)value)
+            {
+                case string s:
+                    PushString(s);
+                    break;
+                case LuaHandle h:
+                    PushHandle(h);
+                    break;
+                default:
+                    PushValue(value);
+                    break;
+            }
+        }
+    }
+
+    private void PushHandle(LuaHandle handle)
+    {
+        if (handle.Owner == this)
+        {
+            state.RawGetInteger(LuaRegistry.Index, handle.Reference);
+        }
+        else
+        {
+            state.PushNil();
+        }
+    }
+
+    /// <summary>Pushes UTF-8 text through a reused buffer, so per-frame string arguments allocate nothing.</summary>
+    private unsafe void PushString(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max > scratch.Length)
+        {
+            scratch = new byte[Math.Max(max, scratch.Length * 2)];
+        }
+        int length = Encoding.UTF8.GetBytes(text, scratch);
+        fixed (byte* p = scratch)
+        {
+            LuaNative.lua_pushlstring(state.Handle, p, (nuint)length);
+        }
+    }
+
+    private void PushPositions(Dictionary<int, int> positions)
+    {
+        state.CreateTable(0, positions.Count);
+        foreach (var (index, kind) in positions)
+        {
+            state.PushInteger(kind);
+            state.RawSetInteger(-2, index);
+        }
+    }
+
+    private object? ObjectAt(KeraLua.Lua s, int index)
+    {
+        s.PushCopy(index);
+        if (s.Handle != state.Handle)
+        {
+            s.XMove(state, 1);
+        }
+        return lua.Pop();
     }
 }

@@ -1,0 +1,231 @@
+using System.Reflection;
+using KeraLua;
+
+namespace Host.Script;
+
+/// <summary>
+/// What scripts reach of the host: bound classes, the member inspection every host object goes
+/// through, and the callbacks the set-up chunk calls (module fetch, path confinement, error text).
+/// The callbacks only return values and never raise, so no Lua error unwinds C# frames.
+/// </summary>
+public sealed partial class LuaState
+{
+    private readonly Dictionary<(Type, string), MemberVerdict> instanceMembers = [];
+
+    /// <summary>
+    /// Binds <paramref name="type"/> as a global table: its public static methods as functions, its
+    /// public static properties and fields through the table, its public constructors by calling it.
+    /// </summary>
+    /// <returns>False when the binding failed (logged).</returns>
+    public bool BindStaticClass(Type type, string globalName)
+    {
+        ThrowIfDisposed();
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, msghRef);
+        state.RawGetInteger(LuaRegistry.Index, bindStaticRef);
+        PushString(globalName);
+        PushString(type.Assembly.FullName ?? type.Assembly.GetName().Name ?? string.Empty);
+        PushString(type.FullName ?? type.Name);
+        state.NewTable();
+        // The binding picks among all overloads of a name and fails hard on an open generic one,
+        // so a name with any generic overload is not bound at all.
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => !m.IsSpecialName)
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Where(g => !g.Any(m => m.ContainsGenericParameters));
+        foreach (var group in methods)
+        {
+            PushString(group.Key);
+            var positions = ArgumentConversions(group, 0);
+            if (positions == null)
+            {
+                state.PushBoolean(true);
+            }
+            else
+            {
+                PushPositions(positions);
+            }
+            state.RawSet(-3);
+        }
+        PushStatics(type);
+        var constructors = type.IsAbstract ? [] : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance);
+        if (constructors.Length == 0)
+        {
+            state.PushBoolean(false);
+        }
+        else if (ArgumentConversions(constructors, 0) is { } positions)
+        {
+            PushPositions(positions);
+        }
+        else
+        {
+            state.PushBoolean(true);
+        }
+        var error = Invoke(top, 6, 0);
+        ReportFailure(error, "bind " + type.FullName);
+        return error == null;
+    }
+
+    /// <summary>Pushes name → writable for the public static properties and fields scripts can reach.</summary>
+    private void PushStatics(Type type)
+    {
+        state.NewTable();
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0 && !property.PropertyType.IsByRefLike)
+            {
+                PushString(property.Name);
+                state.PushBoolean(property.SetMethod is { IsPublic: true });
+                state.RawSet(-3);
+            }
+        }
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            PushString(field.Name);
+            state.PushBoolean(!field.IsInitOnly && !field.IsLiteral);
+            state.RawSet(-3);
+        }
+    }
+
+    /// <summary>(object, key) → false to hide the member, true to pass, or a table of byte-holder positions.</summary>
+    private int Inspect(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        string? key = s.Type(2) == LuaType.String ? s.ToString(2, false) : null;
+        if (key == "GetType")
+        {
+            s.PushBoolean(false);
+            return 1;
+        }
+        object? target = ObjectAt(s, 1);
+        if (target == null)
+        {
+            s.PushBoolean(true);
+            return 1;
+        }
+        if (IsReflection(target))
+        {
+            s.PushBoolean(false);
+            return 1;
+        }
+        var member = key == null ? MemberVerdict.Plain : InstanceMember(target.GetType(), key);
+        if (member.Hidden)
+        {
+            s.PushBoolean(false);
+            return 1;
+        }
+        var positions = member.Positions;
+        if (positions == null)
+        {
+            s.PushBoolean(true);
+            return 1;
+        }
+        s.CreateTable(0, positions.Count);
+        foreach (var (index, kind) in positions)
+        {
+            s.PushInteger(kind);
+            s.RawSetInteger(-2, index);
+        }
+        return 1;
+    }
+
+    /// <summary>(module) → loader function, or nil and a message, plus true when the script failed to compile.</summary>
+    private int Fetch(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        string name = s.ToString(1, false) ?? string.Empty;
+        string key = name.Replace('.', '/');
+        byte[]? bytes = scriptReader?.Invoke(key);
+        if (bytes == null)
+        {
+            s.PushNil();
+            s.PushString("\n\tno script '" + key + "' in the script store");
+            return 2;
+        }
+        if (s.LoadBuffer(bytes, "@" + key, "t") != LuaStatus.OK)
+        {
+            s.PushNil();
+            s.Insert(-2);
+            s.PushBoolean(true);
+            return 3;
+        }
+        return 1;
+    }
+
+    /// <summary>(path) → the full path inside the storage folder, or nil and the reason.</summary>
+    private int Confine(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        var path = s.Type(1) == LuaType.String ? s.ToString(1, false) : null;
+        var full = StoragePath.Confine(path, allowRoot: false, out var reason);
+        if (full == null)
+        {
+            s.PushNil();
+            s.PushString((path ?? "?") + ": refused, " + reason);
+            return 2;
+        }
+        s.PushString(full);
+        return 1;
+    }
+
+    /// <summary>(error value) → its text; a host exception raised in a bound method gives its own type and message.</summary>
+    private int Describe(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        string text;
+        if (s.Type(1) == LuaType.UserData)
+        {
+            var error = ObjectAt(s, 1);
+            var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error as Exception;
+            text = host switch
+            {
+                NLua.Exceptions.LuaScriptException lua => lua.Message,
+                Exception e => e.GetType().Name + ": " + e.Message,
+                _ => error?.ToString() ?? "nil",
+            };
+        }
+        else
+        {
+            text = s.ToString(1, true) ?? "nil";
+            s.Pop(1);
+        }
+        s.PushString(text);
+        return 1;
+    }
+
+    private static bool IsReflection(object target)
+    {
+        if (target is Type or Delegate or AppDomain)
+        {
+            return true;
+        }
+        string ns = target.GetType().Namespace ?? string.Empty;
+        return ns.StartsWith("System.Reflection", StringComparison.Ordinal)
+            || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
+    }
+
+    private MemberVerdict InstanceMember(Type type, string name)
+    {
+        if (!instanceMembers.TryGetValue((type, name), out var verdict))
+        {
+            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
+                .ToArray();
+            // As for static classes: the binding may pick an open generic overload and then fail
+            // outside its own error handling, so such a name is not there for scripts.
+            verdict = methods.Any(m => m.ContainsGenericParameters)
+                ? MemberVerdict.Generic
+                : new MemberVerdict(false, ArgumentConversions(methods, 1));
+            instanceMembers[(type, name)] = verdict;
+        }
+        return verdict;
+    }
+
+    /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions)
+    {
+        public static readonly MemberVerdict Plain = new(false, null);
+
+        public static readonly MemberVerdict Generic = new(true, null);
+    }
+}
