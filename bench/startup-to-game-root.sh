@@ -4,6 +4,8 @@
 # bundles from the embedded local services. Prints each run's "attached after" figure and, per game,
 # min and median, with the machine's load.
 # usage: bench/startup-to-game-root.sh [runs] [Game.dll ...]   (default: this tree's Debug build)
+# FRAME_RATE=n stores the setting cfg.TargetFrameRate = n before each run (0: flat out).
+# Without a window lock the games may meet a busy display; with one, its wait would count.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
@@ -12,8 +14,7 @@ dlls=("$@")
 [ ${#dlls[@]} -gt 0 ] || dlls=(src/Game/bin/Debug/net10.0/Game.dll)
 for d in "${dlls[@]}"; do [ -f "$d" ] || { echo "missing $d (dotnet build src/Game)" >&2; exit 1; }; done
 : "${DISPLAY:?needs a display (Xvfb)}"
-# Windows of parallel runs on one display take turns.
-export GAMEHOST_WINDOW_LOCK="${GAMEHOST_WINDOW_LOCK:-/tmp/gamehost-window-shared.lock}"
+unset GAMEHOST_WINDOW_LOCK
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 cp -r samples "$work/samples"
@@ -22,6 +23,10 @@ one() {
   local out try
   for try in 1 2 3; do
   rm -rf "$work/storage" "$work/keys"
+  if [ -n "${FRAME_RATE:-}" ]; then
+    mkdir -p "$work/storage"
+    printf '{"version": 1, "entries": {"cfg.TargetFrameRate": {"int": %d}}}' "$FRAME_RATE" > "$work/storage/settings.json"
+  fi
   out=$(GAMEHOST_STORAGE="$work/storage" GAMEHOST_KEYSTORE="$work/keys" GAMEHOST_LANGUAGE=en LIBGL_ALWAYS_SOFTWARE=1 \
     dotnet "$1" --samples "$work/samples" --content-out "$work/content-$2" --quit-after 4 2>&1 || true)
   # A busy shared display can refuse a window now and then: try again.

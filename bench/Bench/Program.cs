@@ -16,6 +16,11 @@ public static class Program
             Net.NetComparison.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "png")
+        {
+            Imaging.PngComparison.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

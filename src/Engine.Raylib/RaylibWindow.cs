@@ -26,10 +26,15 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     private readonly RaylibInput input = new();
 
-    private RaylibWindow(RaylibGraphicsDevice device)
+    private RaylibWindow(RaylibGraphicsDevice device, int targetFrameRate)
     {
         Device = device;
+        var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        Pacer = new FramePacer(SystemFrameClock.Instance, targetFrameRate, refresh > 0 ? refresh : 0);
     }
+
+    /// <summary>Paces <see cref="RunFrame()"/> to its target frame rate (vsync where the display holds it, else sleep and spin).</summary>
+    public FramePacer Pacer { get; }
 
     /// <summary>The OpenGL device, also <see cref="Graphics.Device"/> while the window is open.</summary>
     public RaylibGraphicsDevice Device { get; }
@@ -48,9 +53,10 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// Opens the window, makes the GL device current, registers the built-in shaders and sets the
     /// engine loop's rendering step (<see cref="Graphics.Install"/>): hooks that chain onto that step,
     /// such as the UI's, are installed after this. False with a reason when no display can be opened
-    /// or the GL context fails; nothing is left open then.
+    /// or the GL context fails; nothing is left open then. <paramref name="targetFrameRate"/> paces
+    /// <see cref="RunFrame()"/>; 0 runs flat out and asks for no vsync.
     /// </summary>
-    public static bool TryOpen(int width, int height, string title, out RaylibWindow? window, out string reason)
+    public static bool TryOpen(int width, int height, string title, out RaylibWindow? window, out string reason, int targetFrameRate = FramePacer.DefaultTargetFrameRate)
     {
         window = null;
         if (open)
@@ -63,9 +69,14 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
         WindowLock.Acquire();
+        // GL binds its context to this thread: it becomes the engine's main thread.
+        MainThread.Claim();
         var device = new RaylibGraphicsDevice();
         RaylibLog.Install(device);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        if (targetFrameRate > 0)
+        {
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        }
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -80,7 +91,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         Graphics.Device = device;
         BuiltinShaders.RegisterAll();
         Graphics.Install();
-        window = new RaylibWindow(device);
+        window = new RaylibWindow(device, targetFrameRate);
         reason = "";
         return true;
     }
@@ -105,10 +116,13 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>One displayed frame stepped by the time the last one took (at most <see cref="MaxFrameTime"/>).</summary>
+    /// <summary>
+    /// One displayed frame when it is due (see <see cref="Pacer"/>), stepped by the real time since the
+    /// last one started (at most <see cref="MaxFrameTime"/>).
+    /// </summary>
     public void RunFrame()
     {
-        RunFrame(Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime));
+        RunFrame(Math.Min((float)Pacer.WaitForNextFrame(), MaxFrameTime));
     }
 
     /// <summary>One displayed frame: engine update and rendering of <paramref name="deltaTime"/> seconds, then present.</summary>

@@ -28,7 +28,12 @@ public sealed class EmbeddedServices : IDisposable
     /// <see cref="System.Net.Sockets.SocketException"/> when a loopback port could not be opened.
     /// </summary>
     public static Task<EmbeddedServices> StartEarly(string servedFolder) =>
-        Task.Run(() => new EmbeddedServices(LocalServices.Start(servedFolder, manifestField: null, requestLog: static line => Logger.Log(line))));
+        Task.Run(() =>
+        {
+            var services = LocalServices.Start(servedFolder, manifestField: null, requestLog: static line => Logger.Log(line));
+            services.WarmUp();
+            return new EmbeddedServices(services);
+        });
 
     /// <summary>Hands the built content's manifest to the sign-on service; before the settings point at it.</summary>
     /// <exception cref="FormatException">The manifest field is not Base64.</exception>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Diagnostics;
@@ -25,6 +26,9 @@ public static class Program
     /// <summary>Setting that turns the local services off ("0") and leaves the stored service settings in force.</summary>
     public const string LocalServicesKey = "cfg.LocalServices";
 
+    /// <summary>Setting with the frames per second the loop holds (default 60; 0 runs flat out), a number or text.</summary>
+    public const string TargetFrameRateKey = "cfg.TargetFrameRate";
+
     public static int Main(string[] args)
     {
         GameOptions options;
@@ -50,7 +54,7 @@ public static class Program
         // The local services start on a worker while the window opens: the web server's first start takes a moment.
         var early = external ? null : EmbeddedServices.StartEarly(EmbeddedContent.ServedFolderIn(output));
         // The window first: without a display nothing else is worth starting.
-        if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason))
+        if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason, TargetFrameRate(Settings.Store)))
         {
             Console.Error.WriteLine("No window: " + reason);
             Release(early);
@@ -109,6 +113,27 @@ public static class Program
         return settings.GetString(LocalServicesKey, "1").Trim() == "0"
             || settings.GetInt(LocalServicesKey, 1) == 0
             || settings.GetFloat(LocalServicesKey, 1f) == 0f;
+    }
+
+    /// <summary>The target frame rate from the settings: a whole number from 0 (flat out) up; anything else gives the default.</summary>
+    public static int TargetFrameRate(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var n = settings.GetInt(TargetFrameRateKey, int.MinValue);
+        if (n == int.MinValue && int.TryParse(settings.GetString(TargetFrameRateKey, "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
+        {
+            n = parsed;
+        }
+        if (n == int.MinValue)
+        {
+            return FramePacer.DefaultTargetFrameRate;
+        }
+        if (n < 0)
+        {
+            Logger.LogWarning(TargetFrameRateKey + " " + n + " is no frame rate; " + FramePacer.DefaultTargetFrameRate + " is used");
+            return FramePacer.DefaultTargetFrameRate;
+        }
+        return n;
     }
 
     // Waits for the services started early and gives up on them when anything else fails.
@@ -205,6 +230,8 @@ public static class Program
             }
             window.RunFrame();
         }
+        var pacer = window.Pacer;
+        Logger.Log(string.Create(CultureInfo.InvariantCulture, $"{pacer.Frames} frames in {clock.Elapsed.TotalSeconds:0.0} s (target {pacer.TargetFrameRate}, vsync {(pacer.VsyncHolds ? "holds" : "not seen")})"));
         if (options.Screenshot != null)
         {
             window.CaptureNextFrame(options.Screenshot);

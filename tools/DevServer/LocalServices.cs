@@ -80,6 +80,32 @@ public sealed class LocalServices : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends one request to each HTTP service and reads the answer, so the servers' request path is
+    /// compiled before the first real client arrives (a cold first request costs tens of milliseconds).
+    /// Any thread; failures are ignored.
+    /// </summary>
+    public void WarmUp()
+    {
+        foreach (var port in new[] { SignOn.Port, Content.Port })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Connect(IPAddress.Loopback, port);
+                socket.Send("GET /warm-up HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n"u8);
+                var buffer = new byte[1024];
+                while (socket.Receive(buffer) > 0)
+                {
+                }
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Only a head start; the real requests will tell.
+            }
+        }
+    }
+
     /// <summary>Replaces <paramref name="to"/> with a copy of the folder <paramref name="from"/>.</summary>
     public static void CopyFolder(string from, string to)
     {
