@@ -91,6 +91,13 @@ public static class Seeds
         Put("localisation", "string_en", File.ReadAllBytes(Path.Combine(samples, "text", "string_en.txt")));
         PutText("localisation", "pairs", "[[\"ok\", \"OK\"], [\"cancel\", \"Cancel\\u00e9\"], [\"short\"]]");
 
+        var map = Path.Combine(samples, "terrain", "minimap_1.txt");
+        if (File.Exists(map))
+        {
+            Put("map", "minimap_1", File.ReadAllBytes(map)[..Math.Min(1200, (int)new FileInfo(map).Length)]);
+        }
+        PutText("map", "small", "7a0, 7A0,\t0,\r\nffffffff,1");
+
         PutText("json", "record", "{\"i\": -3, \"l\": 1e3, \"u\": 7, \"f\": 1.5, \"d\": \"NaN\", \"m\": 0.1, \"flag\": true, \"text\": \"a\\u00e9\", \"numbers\": [1, 2], \"names\": [\"x\"], \"child\": {\"i\": 1}, \"day\": \"Monday\", \"point\": {\"x\": 1, \"y\": 2, \"z\": 3}}");
         PutText("json", "array", "[{\"i\": 1}, {\"text\": \"b\"}]");
         PutText("json", "arrays", "[[\"a\", \"b\"], [\"c\"]]");

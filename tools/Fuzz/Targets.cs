@@ -12,6 +12,7 @@ using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Core.Data;
 using Host.Net;
+using Host.Terrain;
 using Host.Ui;
 
 namespace Fuzz;
@@ -42,6 +43,7 @@ public static class Targets
         ["frames"] = GameServerFrames,
         ["localisation"] = LocalisationTable,
         ["json"] = JsonRecords,
+        ["map"] = MapText,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -332,6 +334,43 @@ public static class Targets
         catch (FormatException)
         {
         }
+    }
+
+    /// <summary>
+    /// Tile-map text read into a 48 × 40 grid 37 cells wide, from UTF-8 bytes and from the decoded
+    /// string: both must write the same cells and refuse at the same item.
+    /// </summary>
+    public static void MapText(byte[] input)
+    {
+        var fromBytes = LoadMap(() => TerrainMapData.LoadMapData(input, 37, 40));
+        var text = utf8.GetString(input);
+        if (!text.Contains('\uFFFD', StringComparison.Ordinal) && (input.Length < 3 || input[0] != 0xEF || input[1] != 0xBB || input[2] != 0xBF))
+        {
+            var fromText = LoadMap(() => TerrainMapData.LoadMapData(text, 37, 40));
+            Require(fromText.Failed == fromBytes.Failed && fromText.Cells.AsSpan().SequenceEqual(fromBytes.Cells), "text and byte readers of map text disagree");
+        }
+    }
+
+    private static (int? Failed, uint[] Cells) LoadMap(Action load)
+    {
+        var grid = new TerrainMapData(40, 48);
+        TerrainMapData.miniMap = grid;
+        int? failed = null;
+        try
+        {
+            load();
+        }
+        catch (MapTextException e)
+        {
+            failed = e.Item;
+        }
+        finally
+        {
+            TerrainMapData.miniMap = null;
+        }
+        var cells = new uint[grid.cells.Length];
+        Buffer.BlockCopy(grid.cells, 0, cells, 0, cells.Length * sizeof(uint));
+        return (failed, cells);
     }
 
     /// <summary>A record with a field of each kind the readers fill.</summary>

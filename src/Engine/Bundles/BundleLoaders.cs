@@ -49,6 +49,19 @@ public static class BundleLoaders
 
     private static DataAsset? LoadData(BundleLoadContext c)
     {
+        try
+        {
+            return ReadData(c);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string that is not valid UTF-8 or holds a lone surrogate escape.
+            throw new InvalidDataException($"{c.Where}: {e.Message}", e);
+        }
+    }
+
+    private static DataAsset? ReadData(BundleLoadContext c)
+    {
         var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
         using var doc = JsonDocument.ParseValue(ref reader);
         var root = doc.RootElement;

@@ -44,6 +44,19 @@ internal static class RenderAssetLoaders
     //  "vectors": {name: {x,y,z,w}}, "textures": {name: reference}, "textureOffsets"/"textureScales": {name: {x,y}}}
     private static Material? LoadMaterial(BundleLoadContext c)
     {
+        try
+        {
+            return ReadMaterial(c);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string that is not valid UTF-8 or holds a lone surrogate escape.
+            throw new InvalidDataException($"{c.Where}: {e.Message}", e);
+        }
+    }
+
+    private static Material? ReadMaterial(BundleLoadContext c)
+    {
         var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
         using var doc = JsonDocument.ParseValue(ref reader);
         var root = doc.RootElement;
@@ -57,13 +70,13 @@ internal static class RenderAssetLoaders
             shader = s.ValueKind == JsonValueKind.String ? Shader.Find(s.GetString()) : Reference(c, s) as Shader;
         }
         var m = new Material(shader) { Name = c.Entry.Name };
-        if (root.TryGetProperty("renderQueue", out var q) && q.TryGetInt32(out var queue))
+        if (root.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out var queue))
         {
             m.RenderQueue = queue;
         }
         foreach (var (name, value) in Members(root, "floats"))
         {
-            if (value.TryGetSingle(out var f))
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f))
             {
                 m.SetFloat(name, f);
             }

@@ -420,6 +420,7 @@ public sealed partial class Mesh : EngineObject
 
     private void Upload(IGraphicsDevice device, long frame)
     {
+        MainThread.AssertMain("Uploading a mesh");
         var total = 0;
         for (var i = 0; i < subMeshCount; i++)
         {

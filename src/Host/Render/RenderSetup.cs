@@ -29,8 +29,9 @@ public static class RenderSetup
         {
             typeof(ColorSetter), typeof(LoopCityModel), typeof(SkeletonToSolider), typeof(Lightbeam), typeof(Engine.Animation.SkeletonAnimation),
             typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d), typeof(LightbeamSettings),
-            typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
+            typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(MatrixLoader), typeof(MeshAnimationFrames), typeof(MeshAnimationFrameResource),
             typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera),
+            typeof(PreBlurOnce), typeof(Transition), typeof(DistortionMobileCamera), typeof(CameraRenderSensor),
         })
         {
             TypeRegistry.Register(t);

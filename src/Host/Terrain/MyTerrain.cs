@@ -262,7 +262,8 @@ public sealed class MyTerrain : LuaBehaviour
         {
             return false;
         }
-        return table.CallMethod(isIntersect, x, z) is false;
+        // A failing script logs its error and leaves the cell taken.
+        return table.TryCall(isIntersect, x, z, out bool taken) && !taken;
     }
 
     /// <summary>Rebuilds the meshes once if the window moved this frame. Not passed on to the script.</summary>

@@ -279,7 +279,9 @@ public sealed class TerrainResManager : Behaviour
         var list = new List<Material>();
         foreach (var asset in listed.Value.Assets)
         {
-            if (Asset<Material>(asset[(asset.LastIndexOf('/') + 1)..] + listed.Value.Postfix) is { } m)
+            // The bundle may also hold what its materials use (textures, meshes): only materials count.
+            string file = asset[(asset.LastIndexOf('/') + 1)..] + listed.Value.Postfix;
+            if (file.EndsWith(".mat", StringComparison.OrdinalIgnoreCase) && Asset<Material>(file) is { } m)
             {
                 list.Add(m);
             }

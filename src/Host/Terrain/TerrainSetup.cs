@@ -7,16 +7,6 @@ namespace Host.Terrain;
 /// <summary>Start-up wiring of the tile map: the component types scene templates name, and the scripts' classes.</summary>
 public static class TerrainSetup
 {
-    // Makes the settings of TerrainUtils read and write as fields of its script table.
-    private const string SettingsGlue = """
-        local settings = TerrainSettings
-        TerrainSettings = nil
-        setmetatable(TerrainUtils, {
-            __index = function(_, key) return settings[key] end,
-            __newindex = function(_, key, value) settings[key] = value end,
-        })
-        """;
-
     private static bool installed;
 
     /// <summary>Idempotent; call before the Lua state starts.</summary>
@@ -31,15 +21,17 @@ public static class TerrainSetup
         {
             TypeRegistry.Register(t);
         }
-        LuaBindings.Register("Terrain", b =>
+        foreach (var t in new[] { typeof(Procedural.Terrian), typeof(Procedural.TerrianMesh), typeof(Procedural.TerrainWater), typeof(Procedural.GridMesh), typeof(Procedural.TerrainBoundary), typeof(Procedural.KdTerrianMesh) })
+        {
+            TypeRegistry.Register(t);
+        }
+        // Scripts read the settings as fields of the "TerrainUtils" table and set the settable ones.
+        LuaBindings.Register("Terrain", static b =>
         {
             b.AddStaticClass(typeof(TerrainUtils));
-            b.AddInstance("TerrainSettings", new TerrainSettings());
-            b.State.DoChunk(System.Text.Encoding.UTF8.GetBytes(SettingsGlue), "terrain settings", KeraLua.LuaType.Table, out var error);
-            if (error != null)
-            {
-                Core.Logging.Logger.LogError("Terrain: settings binding failed: " + error.Message);
-            }
+            b.AddStaticClass(typeof(Procedural.QTree));
+            b.AddStaticClass(typeof(Procedural.Road));
+            b.AddStaticClass(typeof(Procedural.RoadTriangle));
         });
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Host.Core.Maths;
 
 namespace Host.Terrain;
@@ -208,6 +209,17 @@ public static class TerrainUtils
         child.SetParent(parent, true);
         child.LocalPosition = Vector3.zero;
         child.LocalScale = Vector3.one;
+    }
+
+    /// <summary>Destroys the scene object of every child the grid lists, then detaches all children from it.</summary>
+    public static void RemoveGridChildren(UIGrid grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        foreach (var child in grid.GetChildList())
+        {
+            EngineObject.Destroy(child.GameObject);
+        }
+        grid.Transform.DetachChildren();
     }
 
     /// <summary>Next uniform draw in [0, 1) below p.</summary>

@@ -77,6 +77,18 @@ public class RenderAssetTests : IDisposable
     }
 
     [Fact]
+    public void Material_members_of_the_wrong_kind_are_passed_over()
+    {
+        var w = new BundleWriter("odd");
+        w.AddText("Assets/Odd/Odd.mat", BundleAssetKind.Material,
+            "{\"renderQueue\": {\"n\": 1}, \"floats\": {\"_A\": \"two\", \"_B\": 2, \"_C\": [1]}}");
+        var m = AssetBundle.LoadFromMemory(w.ToArray())!.LoadAsset<Material>("odd.mat")!;
+        Assert.Equal(2f, m.GetFloat("_B"));
+        Assert.Equal(0f, m.GetFloat("_A"));
+        Assert.Equal(new Material((Shader?)null).RenderQueue, m.RenderQueue);
+    }
+
+    [Fact]
     public void Broken_png_and_unreadable_shader_give_null_with_errors()
     {
         var bundle = Open();

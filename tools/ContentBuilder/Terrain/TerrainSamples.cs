@@ -1,6 +1,6 @@
 namespace ContentBuilder.Terrain;
 
-/// <summary>Writes the generated tile-map samples: the world map text, or the mini-map and ground textures.</summary>
+/// <summary>Writes the generated tile-map samples: the world map text, or the mini-map, ground textures and cell content.</summary>
 public static class TerrainSamples
 {
     /// <summary>Name of the sample mini-map (its text is this + ".txt").</summary>
@@ -8,6 +8,15 @@ public static class TerrainSamples
 
     /// <summary>Name of the sample world map.</summary>
     public const string WorldMapName = "world_1";
+
+    /// <summary>Source folder of the decoration bundle, beside the terrain folder.</summary>
+    public const string DecoFolder = "terraindeco_01";
+
+    /// <summary>Source folder of the decoration materials bundle, beside the terrain folder.</summary>
+    public const string DecoMaterialFolder = "terrainmats_deco";
+
+    /// <summary>Source folder of the extra ground materials bundle, beside the terrain folder.</summary>
+    public const string GroundMaterialFolder = "terrainmats_ground";
 
     /// <summary>File names of the two ground layers.</summary>
     public static readonly string[] GroundTextures = ["ground_grass.png", "ground_dirt.png"];
@@ -26,6 +35,9 @@ public static class TerrainSamples
             File.WriteAllText(Path.Combine(path, MiniMapName + ".txt"), WorldMapGenerator.MiniMap().ToText());
             File.WriteAllBytes(Path.Combine(path, GroundTextures[0]), WorldMapGenerator.GroundTexture(64, 1, 86, 140, 62));
             File.WriteAllBytes(Path.Combine(path, GroundTextures[1]), WorldMapGenerator.GroundTexture(64, 2, 150, 112, 74));
+            // The cell content needs the shaders and built-in textures only by name; the decorations get a folder of their own.
+            var samples = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            TerrainSampleFiles.Write(path, Path.Combine(samples, DecoFolder), Path.Combine(samples, DecoMaterialFolder), Path.Combine(samples, GroundMaterialFolder));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
