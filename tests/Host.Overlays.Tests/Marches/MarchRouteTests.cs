@@ -1,7 +1,6 @@
 using Engine;
 using Host.Overlays.MarchSimulator;
 using Host.Render.Lines;
-using Host.Terrain;
 
 namespace Host.Overlays.Tests.Marches;
 
@@ -17,7 +16,7 @@ public sealed class MarchRouteTests : IDisposable
 
     private static readonly int[] extra = [1, 2];
 
-    private static Vector3 Lift(float x, float z) => new(x, TerrainUtils.CalY(x, z) + MapPathUtil.Y_SPACE, z);
+    private static Vector3 Lift(float x, float z) => new(x, OverlayServices.Terrain.CalY(x, z) + MapPathUtil.Y_SPACE, z);
 
     [Fact]
     public void StraightRunHasItsEndsAndOneSegment()

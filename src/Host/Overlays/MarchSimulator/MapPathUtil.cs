@@ -82,7 +82,7 @@ public static class MapPathUtil
     public static float GetXFactor(float width) => pathMaterials[0].GetXFactor(width);
 
     /// <summary>Lifts the point to the ground height plus <see cref="Y_SPACE"/>.</summary>
-    public static void CalY(ref Vector3 point) => point.y = Terrain.TerrainUtils.CalY(point.x, point.z) + Y_SPACE;
+    public static void CalY(ref Vector3 point) => point.y = OverlayServices.Terrain.CalY(point.x, point.z) + Y_SPACE;
 
     /// <summary>Moves (x, z) along the direction to the edge of the box.</summary>
     public static void GetCrossPoint(float minX, float maxX, float minZ, float maxZ, int direction, ref float x, ref float z)

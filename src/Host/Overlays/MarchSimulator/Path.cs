@@ -1,7 +1,6 @@
 using Engine;
 using Host.Core.Logging;
 using Host.Render.Lines;
-using Host.Terrain;
 
 namespace Host.Overlays.MarchSimulator;
 
@@ -95,9 +94,9 @@ public sealed class Path
     private void SetEnds(int[] c)
     {
         float sx = c[0] + cellCentre, sz = c[1] + cellCentre;
-        StartPos = new Vector3(sx, TerrainUtils.CalY(sx, sz), sz);
+        StartPos = new Vector3(sx, OverlayServices.Terrain.CalY(sx, sz), sz);
         float ex = c[^2] + cellCentre, ez = c[^1] + cellCentre;
-        EndPos = new Vector3(ex, TerrainUtils.CalY(ex, ez), ez);
+        EndPos = new Vector3(ex, OverlayServices.Terrain.CalY(ex, ez), ez);
     }
 
     private void BuildDirectLines(int count)
@@ -145,7 +144,7 @@ public sealed class Path
         AllPoses = [.. poses];
     }
 
-    private static Vector3 Lifted(float x, float z) => new(x, TerrainUtils.CalY(x, z) + MapPathUtil.Y_SPACE, z);
+    private static Vector3 Lifted(float x, float z) => new(x, OverlayServices.Terrain.CalY(x, z) + MapPathUtil.Y_SPACE, z);
 
     private PathLine BuildRunLine(List<(int dir, int blocks)> runs, int k, ref int x, ref int z)
     {
@@ -205,11 +204,7 @@ public sealed class Path
         }
     }
 
-    private static bool IsSlope(int x, int z)
-    {
-        var data = TerrainMapData.Data;
-        return data != null && x >= 0 && z >= 0 && x < data.Columns && z < data.Rows && TerrainMapData.GetTerrainType(x, z) == TerrainType.eSlope;
-    }
+    private static bool IsSlope(int x, int z) => OverlayServices.Terrain.IsSlope(x, z);
 
-    private static uint AutoCode(int x, int z) => TerrainMapData.GetAutoData(x, z);
+    private static uint AutoCode(int x, int z) => OverlayServices.Terrain.GetAutoData(x, z);
 }

@@ -1,5 +1,3 @@
-using Host.Terrain;
-
 namespace Host.Overlays.MarchSimulator;
 
 /// <summary>One segment of a march route: its ends on the ground and its range of route points.</summary>
@@ -16,8 +14,8 @@ public class PathLine
         ToZ = toZ;
         StartIndex = startIndex;
         EndIndex = endIndex;
-        FromY = TerrainUtils.CalY(fromX, fromZ);
-        ToY = TerrainUtils.CalY(toX, toZ);
+        FromY = OverlayServices.Terrain.CalY(fromX, fromZ);
+        ToY = OverlayServices.Terrain.CalY(toX, toZ);
         CompareY();
     }
 
