@@ -176,13 +176,7 @@ public sealed partial class LuaState
         if (s.Type(1) == LuaType.UserData)
         {
             var error = ObjectAt(s, 1);
-            var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error as Exception;
-            text = host switch
-            {
-                NLua.Exceptions.LuaScriptException lua => lua.Message,
-                Exception e => e.GetType().Name + ": " + e.Message,
-                _ => error?.ToString() ?? "nil",
-            };
+            text = error is Exception e ? ExceptionText(e) : error?.ToString() ?? "nil";
         }
         else
         {
@@ -191,6 +185,57 @@ public sealed partial class LuaState
         }
         s.PushString(text);
         return 1;
+    }
+
+    /// <summary>
+    /// (error value) → a host exception as its text; any other value unchanged. Scripts catch
+    /// errors as text: the exception object would hand them the host's stack and internals.
+    /// </summary>
+    private int Scrub(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        if (s.Type(1) == LuaType.UserData && ObjectAt(s, 1) is Exception e)
+        {
+            s.PushString(ExceptionText(e));
+            return 1;
+        }
+        s.PushCopy(1);
+        return 1;
+    }
+
+    // The binding reports a failed method call by pushing the error onto the main thread's stack,
+    // also when a coroutine made the call; the coroutine then gets a wrong result and no error. So
+    // every bound function is wrapped: the wrapper notes the main stack's height before the call
+    // and, after it, takes an error the binding left there and raises it in the coroutine.
+
+    /// <summary>() → the main stack's height when called from a coroutine; -1 on the main thread.</summary>
+    private int HostMark(IntPtr pointer)
+    {
+        LuaNative.lua_pushinteger(pointer, pointer == state.Handle ? -1 : state.GetTop());
+        return 1;
+    }
+
+    /// <summary>(mark) → the text of a host error the binding left above the mark on the main stack, or nothing.</summary>
+    private int HostFault(IntPtr pointer)
+    {
+        long mark = LuaNative.lua_tointegerx(pointer, 1, IntPtr.Zero);
+        if (mark < 0 || state.GetTop() <= mark || state.Type(-1) != LuaType.UserData)
+        {
+            return 0;
+        }
+        if (lua.Pop() is not Exception error)
+        {
+            return 0;
+        }
+        KeraLua.Lua.FromIntPtr(pointer).PushString(ExceptionText(error));
+        return 1;
+    }
+
+    /// <summary>"Type: message" of the host exception behind a binding error, or the binding's own message.</summary>
+    private static string ExceptionText(Exception error)
+    {
+        var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error;
+        return host is NLua.Exceptions.LuaScriptException lua ? lua.Message : host.GetType().Name + ": " + host.Message;
     }
 
     private static bool IsReflection(object target)
