@@ -19,6 +19,7 @@ public static class OverlaysSetup
         installed = true;
         TypeRegistry.Register<FOWSystem>();
         TypeRegistry.Register<FOWRender>();
+        TypeRegistry.Register<Trails.TracksTrailController>();
         LuaBindings.Register("Overlays", static b =>
         {
             b.AddStaticClass(typeof(FOWManager));
