@@ -220,7 +220,11 @@ internal static class LuaSandbox
             return ...
         end
         local function guard(f)
-            return function(...) return finish(hostmark(), f(...)) end
+            return function(...)
+                local _, main = running()
+                if main then return f(...) end
+                return finish(hostmark(), f(...))
+            end
         end
 
         local get = luanet.get_object_member
