@@ -66,6 +66,11 @@ public static class PngDecoder
             pos += 12 + (int)length;
             if (type.SequenceEqual("IHDR"u8))
             {
+                if (haveHeader)
+                {
+                    // A second header would decode to another size than the one ReadSize reports.
+                    throw new InvalidDataException("PNG: more than one IHDR.");
+                }
                 header = ParseHeader(data);
                 haveHeader = true;
             }

@@ -68,6 +68,7 @@ public class PngDecoderTests
     [InlineData("short data")]
     [InlineData("no palette")]
     [InlineData("filter")]
+    [InlineData("two headers")]
     public void HostileOrBrokenFilesThrowInvalidData(string kind)
     {
         byte[] png = kind switch
@@ -77,6 +78,7 @@ public class PngDecoderTests
             "critical" => Build(1, 1, 8, 0, 0, [0, 9], ("ABCD", [1])),
             "short data" => Build(4, 4, 8, 6, 0, [0, 1, 2]),
             "no palette" => Build(1, 1, 8, 3, 0, [0, 0]),
+            "two headers" => Build(1, 1, 8, 0, 0, [0, 9, 0, 9], ("IHDR", [0, 0, 0, 1, 0, 0, 0, 2, 8, 0, 0, 0, 0])),
             _ => Build(1, 1, 8, 0, 0, [7, 9]),
         };
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png, out _, out _));
