@@ -109,6 +109,9 @@ public class PngDecoderTests
     {
         var png = PngEncoder.Encode(5, 3, new byte[5 * 3 * 4]);
         Assert.Equal((5, 3), PngDecoder.ReadSize(png));
+        // A side above 2^31 - 1 is no image of ours: the documented error, not an overflow.
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 0x8000_0000u);
+        Assert.Throws<InvalidDataException>(() => PngDecoder.ReadSize(png));
     }
 
     private static byte[] Filtered(byte[] rgba, int stride, int bpp, byte filter)
