@@ -15,6 +15,7 @@ public class ScriptLibraryBench
     private KeraLua.Lua raw = null!;
     private int byNumbersRef;
     private int byVectorRef;
+    private int hostMethodRef;
     private Color32[] picture = null!;
 
     [GlobalSetup]
@@ -33,11 +34,14 @@ public class ScriptLibraryBench
             local set, go, tr, other = Lua.SetGameObjectPosition, go, go.Transform, other
             function ByNumbers() for i = 1, {{CallsPerRun}} do set(go, i, 2, 3) end end
             function ByVector() for i = 1, {{CallsPerRun}} do tr.Position = other.Position end end
+            function HostMethod() for i = 1, {{CallsPerRun}} do go:CompareTag("x") end end
             """);
         raw.GetGlobal("ByNumbers");
         byNumbersRef = raw.Ref(LuaRegistry.Index);
         raw.GetGlobal("ByVector");
         byVectorRef = raw.Ref(LuaRegistry.Index);
+        raw.GetGlobal("HostMethod");
+        hostMethodRef = raw.Ref(LuaRegistry.Index);
 
         picture = new Color32[512 * 512];
         for (int i = 0; i < picture.Length; i++)
@@ -56,6 +60,10 @@ public class ScriptLibraryBench
     /// <summary>100 assignments <c>tr.Position = other.Position</c> (a vector crosses the binding twice).</summary>
     [Benchmark(OperationsPerInvoke = CallsPerRun)]
     public void SetPositionByVector() => Run(byVectorRef);
+
+    /// <summary>100 calls of the instance method <c>go:CompareTag("x")</c> through the binding's general dispatch.</summary>
+    [Benchmark(OperationsPerInvoke = CallsPerRun)]
+    public void HostMethod() => Run(hostMethodRef);
 
     /// <summary>One 512 × 512 picture to baseline JPEG at quality 75.</summary>
     [Benchmark]

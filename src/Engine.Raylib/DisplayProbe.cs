@@ -2,7 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
-/// <summary>Tells whether an X display can be opened, before raylib tries (it cannot report why it failed).</summary>
+/// <summary>
+/// Tells whether a display can be opened, before raylib tries (it cannot report why it failed). Only
+/// Linux desktops are probed (through X11); elsewhere the desktop always has a screen and raylib's own
+/// failure is reported when it comes.
+/// </summary>
 public static unsafe class DisplayProbe
 {
     private static bool opened;
@@ -14,7 +18,7 @@ public static unsafe class DisplayProbe
     /// </summary>
     public static bool TryOpen(out string reason)
     {
-        if (opened)
+        if (opened || !OperatingSystem.IsLinux())
         {
             reason = "";
             return true;

@@ -69,6 +69,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
         WindowLock.Acquire();
+        // GL binds its context to this thread: it becomes the engine's main thread.
+        MainThread.Claim();
         var device = new RaylibGraphicsDevice();
         RaylibLog.Install(device);
         if (targetFrameRate > 0)

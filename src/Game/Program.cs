@@ -29,6 +29,8 @@ public static class Program
     /// <summary>Setting with the frames per second the loop holds (default 60; 0 runs flat out), a number or text.</summary>
     public const string TargetFrameRateKey = "cfg.TargetFrameRate";
 
+    private static bool drawingSetUp;
+
     public static int Main(string[] args)
     {
         GameOptions options;
@@ -72,6 +74,7 @@ public static class Program
                 SetUpDrawing();
                 StorageCheck.Show(storage);
                 RunFrames(window!, options);
+                Release(early);
                 return 4;
             }
             try
@@ -86,7 +89,7 @@ public static class Program
                 }
                 if (early != null)
                 {
-                    services = StartLocal(options, output, early);
+                    services = StartLocal(window!, options, output, early);
                     if (services == null)
                     {
                         return 1;
@@ -149,7 +152,7 @@ public static class Program
         }
     }
 
-    private static EmbeddedServices? StartLocal(GameOptions options, string output, Task<EmbeddedServices> early)
+    private static EmbeddedServices? StartLocal(RaylibWindow window, GameOptions options, string output, Task<EmbeddedServices> early)
     {
         var samples = options.Samples ?? EmbeddedContent.FindSamples(AppContext.BaseDirectory) ?? EmbeddedContent.FindSamples(Environment.CurrentDirectory);
         if (samples == null)
@@ -161,7 +164,7 @@ public static class Program
         try
         {
             var watch = Stopwatch.StartNew();
-            var content = EmbeddedContent.Ensure(samples, output, static line => Logger.Log(line));
+            var content = BuildContent(window, samples, output);
             Logger.Log("Sample content ready in " + watch.ElapsedMilliseconds + " ms");
             watch.Restart();
             var services = early.GetAwaiter().GetResult();
@@ -185,8 +188,55 @@ public static class Program
         }
     }
 
+    // The build runs on a worker while the window shows how far it is; a first build takes seconds.
+    private static EmbeddedContent BuildContent(RaylibWindow window, string samples, string output)
+    {
+        SetUpDrawing();
+        string? latest = null;
+        EmbeddedContent? content = null;
+        Exception? failure = null;
+        var done = 0;
+        WorkerPool.Run(() =>
+        {
+            try
+            {
+                content = EmbeddedContent.Ensure(samples, output, line =>
+                {
+                    Logger.Log(line);
+                    Volatile.Write(ref latest, line);
+                });
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                Volatile.Write(ref done, 1);
+            }
+        });
+        using (var screen = new BuildScreen())
+        {
+            while (Volatile.Read(ref done) == 0)
+            {
+                screen.Show(Volatile.Read(ref latest));
+                window.RunFrame();
+            }
+        }
+        if (failure != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+        return content!;
+    }
+
     private static void SetUpDrawing()
     {
+        if (drawingSetUp)
+        {
+            return;
+        }
+        drawingSetUp = true;
         var font = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
         if (File.Exists(font))
         {
@@ -212,6 +262,8 @@ public static class Program
     {
         SetUpDrawing();
         HostWiring.Install();
+        // The crash-consistency test counts (and stops at) the file steps from here on.
+        FileSteps.Arm();
         Logger.Log("Launch scene started");
         new GameObject("Initial").AddComponent<Initial>();
         return RunFrames(window, options);

@@ -10,6 +10,9 @@ internal sealed class GameRun
 
     public required string Output { get; init; }
 
+    /// <summary>True when the run was killed on its stop line.</summary>
+    public bool Stopped { get; init; }
+
     public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.TrimEntries);
 
     /// <summary>The repository root (the folder with GameHost.slnx).</summary>
@@ -32,7 +35,15 @@ internal sealed class GameRun
         Start(work, timeout, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Start(string, TimeSpan, string[])"/>, with environment variables set or replaced.</summary>
-    public static GameRun Start(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static GameRun Start(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartUntil(work, timeout, environment, stopAt: null, args);
+
+    /// <summary>
+    /// As <see cref="Start(string, TimeSpan, IReadOnlyDictionary{string, string}, string[])"/>; with
+    /// <paramref name="stopAt"/> the game is killed as soon as it prints a line starting with it
+    /// (<see cref="Stopped"/> is then true).
+    /// </summary>
+    public static GameRun StartUntil(string work, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, string? stopAt, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -55,12 +66,24 @@ internal sealed class GameRun
             info.Environment[name] = value;
         }
         var output = new StringBuilder();
+        var stopped = 0;
         using var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) =>
         {
             lock (output)
             {
                 output.AppendLine(e.Data);
+            }
+            if (stopAt != null && e.Data != null && e.Data.StartsWith(stopAt, StringComparison.Ordinal) && Interlocked.Exchange(ref stopped, 1) == 0)
+            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Ended by itself meanwhile.
+                }
             }
         };
         p.ErrorDataReceived += (_, e) =>
@@ -85,7 +108,7 @@ internal sealed class GameRun
         p.WaitForExit();
         lock (output)
         {
-            return new GameRun { ExitCode = p.ExitCode, Output = output.ToString() };
+            return new GameRun { ExitCode = p.ExitCode, Output = output.ToString(), Stopped = Volatile.Read(ref stopped) != 0 };
         }
     }
 

@@ -13,9 +13,33 @@ public sealed class ScriptBindingTests : SpriteFixture
 {
     private readonly LogCapture log = new();
 
+    /// <summary>One script bundle held in memory.</summary>
+    private sealed class Scripts : ILuaBundleSource
+    {
+        public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
+
+        public IReadOnlyList<string>? LoadBundleByName(string bundleName) => bundleName == "lua_render" ? [.. Files.Keys] : null;
+
+        public byte[]? LoadTextBytes(string bundleName, string assetName) => Encoding.UTF8.GetBytes(Files[assetName]);
+
+        public void UnloadBundleByName(string bundleName)
+        {
+        }
+    }
+
     public ScriptBindingTests()
     {
         LuaManager.Instance.DestroyLuaState();
+        var scripts = new Scripts();
+        scripts.Files["assets/lua2/test/sensor.bytes"] = """
+            local M = {}
+            for _, e in ipairs({ "OnPreCull", "OnPreRender", "OnPostRender" }) do
+                M[e] = function(self) sensed[#sensed + 1] = e end
+            end
+            return M
+            """;
+        LuaManager.Instance.BundleSource = scripts;
+        LuaManager.Instance.LoadLuaBundle("lua_render");
         LuaBindings.Register("Render", RenderSetup.Bind);
         RectsGroup.MaterialSource = _ => new Material(Shader.Find(null)) { Name = "script" };
         LuaManager.Instance.StartInit();
@@ -28,6 +52,7 @@ public sealed class ScriptBindingTests : SpriteFixture
     {
         log.Dispose();
         LuaManager.Instance.DestroyLuaState();
+        LuaManager.Instance.BundleSource = null;
         LuaBindings.Unregister("Render");
         RectsGroup.MaterialSource = RectsGroup.DefaultMaterialSource;
         base.Dispose();
@@ -40,6 +65,21 @@ public sealed class ScriptBindingTests : SpriteFixture
         var result = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
         Assert.Null(error);
         return result;
+    }
+
+    [Fact]
+    public void TheSensorForwardsItsCamerasEventsToTheScript()
+    {
+        Eval("sensed = {}");
+        Engine.Rendering.Graphics.Reset(new Engine.Rendering.NullGraphicsDevice());
+        Engine.Rendering.Graphics.Install();
+        var go = new GameObject("camera");
+        go.SetActive(false);
+        go.AddComponent<Engine.Rendering.Camera>();
+        go.AddComponent<Host.Render.Effects.CameraRenderSensor>().lua = "test/sensor";
+        go.SetActive(true);
+        EngineLoop.Tick(0.02f);
+        Assert.Equal("OnPreCull,OnPreRender,OnPostRender", Eval("return table.concat(sensed, ',')"));
     }
 
     [Fact]

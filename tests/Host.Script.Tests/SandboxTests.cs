@@ -173,6 +173,55 @@ public sealed class SandboxTests : LuaTestBase
             && e.Contains("host said no", StringComparison.Ordinal) && e.Contains("stack traceback", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("return select(2, pcall(Probe.Fail))")]
+    [InlineData("return select(2, pcall(function() Probe.Fail() end))")]
+    [InlineData("return select(2, xpcall(Probe.Fail, function(e) return e end))")]
+    [InlineData("return select(2, coroutine.resume(coroutine.create(function() Probe.Fail() end)))")]
+    [InlineData("return select(2, pcall(coroutine.wrap(function() Probe.Fail() end)))")]
+    public void AHostExceptionReachesTheScriptAsTextNeverAsTheObject(string source)
+    {
+        var caught = Eval(source);
+
+        var text = Assert.IsType<string>(caught);
+        Assert.Contains("InvalidOperationException: host said no", text);
+    }
+
+    [Theory]
+    [InlineData("Probe.Fail()", "host said no")]
+    [InlineData("Probe.Add('x', {})", "Invalid arguments")]
+    [InlineData("sender:Send({})", "Invalid arguments")]
+    public void AFailedHostCallInsideACoroutineIsAnErrorThereAndLeavesTheMainStackAlone(string call, string message)
+    {
+        int top = Manager.GetMainState().Raw.GetTop();
+
+        var result = Eval("""
+            local results = {}
+            for i = 1, 3 do
+                local co = coroutine.create(function() CALL return "went on" end)
+                local ok, e = coroutine.resume(co)
+                results[#results + 1] = tostring(ok) .. "|" .. tostring(e)
+            end
+            return table.concat(results, "\n")
+            """.Replace("CALL", call, StringComparison.Ordinal)) as string;
+
+        var lines = result!.Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith("false|", l));
+        Assert.All(lines, l => Assert.Contains(message, l));
+        Assert.Equal(top, Manager.GetMainState().Raw.GetTop());
+        Assert.Equal(3L, Eval("return coroutine.wrap(function() return Probe.Add(1, 2) end)()"));
+    }
+
+    [Fact]
+    public void AScriptsOwnErrorValuesPassUnchanged()
+    {
+        Assert.Equal(7L, Eval("local ok, e = pcall(error, { code = 7 }) return e.code"));
+        Assert.Equal("plain", Eval("local ok, e = pcall(error, 'plain', 0) return e"));
+        Assert.Equal(true, Eval("local ok, e = pcall(error, go) return e == go"));
+        Assert.Equal("a|b", Eval("local ok, x, y = pcall(function() return 'a', 'b' end) return x .. '|' .. y"));
+    }
+
     [Fact]
     public void DebugKeepsOnlyTracebackAndMetatablesAnswerOnlyForTables()
     {

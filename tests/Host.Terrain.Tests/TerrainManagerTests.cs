@@ -212,3 +212,47 @@ public class TerrainManagerTests : TerrainFixture
         Assert.Equal(TerrainType.eGround, manager.GetTerrainType(0, 0));
     }
 }
+
+public class TerrainScriptInputTests : TerrainFixture
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-5, -5)]
+    [InlineData(100_000, 100_000)]
+    [InlineData(30, 9000)]
+    public void MapSizesTheGridCannotHoldAreRefusedBeforeAnythingIsMade(int cols, int rows)
+    {
+        var (_, manager) = Window();
+        Maps["w.txt"] = "7a0";
+        ServeMaps();
+        if (cols == rows)
+        {
+            manager.LoadMapData("w", cols);
+        }
+        else
+        {
+            manager.LoadMiniMap("w", 0, 0, cols, rows);
+        }
+        Assert.Null(TerrainMapData.Data);
+        Assert.Empty(Reads);
+        Assert.Contains(Errors, e => e.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(1200, TerrainUtils.MapColSize);
+    }
+
+    [Fact]
+    public void AnOversizedWindowIsRefusedAndAHugeZoomOnlyWalksTheMap()
+    {
+        MainGrid(50, 50, (_, _) => TerrainMapData.GroundWord);
+        var (terrain, _) = Window();
+        terrain.gridMesh!.GameObject.EnsureComponent<Engine.Rendering.MeshRenderer>();
+        terrain.Initiate(0, 0, 0, 20, 0.5f);
+        terrain.Initiate(0, 0, 0, 1_000_000, 0.5f);
+        Assert.Equal(20, terrain.ViewSize);
+        Assert.Contains(Errors, e => e.Contains("refused", StringComparison.Ordinal));
+        terrain.SetScale(1e9f, 25f, 25f);
+        terrain.gridMesh.MoveTo();
+        Assert.Equal(0, terrain.gridMesh.QuadCount); // no script table: every cell is taken
+        Engine.EngineLoop.Tick(0.016f);
+        Assert.Equal(400, terrain.groundMesh!.QuadCount);
+    }
+}

@@ -22,7 +22,11 @@ public static class SampleModels
         GltfWriter.WriteGltf(tower, [Watchtower()]);
         var cliffs = Path.Combine(terrain, "Cliffs.glb");
         GltfWriter.WriteGlb(cliffs, Cliffs());
-        return [tower, Path.ChangeExtension(tower, ".bin"), cliffs];
+        var anim = Path.Combine(samplesFolder, "models", "anim");
+        Directory.CreateDirectory(anim);
+        var counter = Path.Combine(anim, "Counter.glb");
+        GltfWriter.WriteGlb(counter, CounterFrames());
+        return [tower, Path.ChangeExtension(tower, ".bin"), cliffs, counter];
     }
 
     /// <summary>A square stone tower 1 wide and 1.6 high on the origin, under a pyramid roof up to 2.4.</summary>
@@ -41,6 +45,34 @@ public static class SampleModels
         }
         Face(roof, inside, eaves[0], eaves[1], eaves[2], eaves[3]);
         return mesh;
+    }
+
+    /// <summary>Frames of idle in the counter's baked animations.</summary>
+    public const int CounterIdleFrames = 15;
+
+    /// <summary>Frames of run in the counter's baked animations.</summary>
+    public const int CounterRunFrames = 20;
+
+    /// <summary>
+    /// The baked frames of the "Counter" figure, one mesh per frame ("CounterIdle00" … "CounterIdle14",
+    /// "CounterRun00" … "CounterRun19"): a post whose height shows the frame number (0.2 + 0.1 × frame),
+    /// thin for idle and wide for run, so a picture tells which frame of which animation is drawn.
+    /// </summary>
+    public static List<GltfMesh> CounterFrames()
+    {
+        var meshes = new List<GltfMesh>();
+        void Frames(string name, int count, float half)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var mesh = new GltfMesh($"Counter{name}{k:00}");
+                Box(mesh.AddPrimitive(), new Vector3(-half, 0, -half), new Vector3(half, 0.2f + 0.1f * k, half));
+                meshes.Add(mesh);
+            }
+        }
+        Frames("Idle", CounterIdleFrames, 0.15f);
+        Frames("Run", CounterRunFrames, 0.35f);
+        return meshes;
     }
 
     /// <summary>Cliff pieces of one cell (1 × 1, 1 high): a straight edge and an outer corner.</summary>

@@ -44,6 +44,7 @@ public static class AtomicFile
         }
         try
         {
+            FileSteps.Step("write", tempPath);
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
             {
                 write(stream);
@@ -53,6 +54,7 @@ public static class AtomicFile
             {
                 File.Copy(path, backupPath, overwrite: true);
             }
+            FileSteps.Step("rename", path);
             File.Move(tempPath, path, overwrite: true);
         }
         catch

@@ -192,6 +192,7 @@ public sealed class Texture2D : Texture
     /// <summary>Uploads the CPU texels to the device now (one upload per call).</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
+        MainThread.AssertMain("Uploading a texture");
         uploadPending = true;
         PrepareNative(Graphics.Device);
     }

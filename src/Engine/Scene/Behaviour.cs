@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
         get => enabled;
         set
         {
+            MainThread.AssertMain("Enabling a behaviour");
             if (enabled == value)
             {
                 return;

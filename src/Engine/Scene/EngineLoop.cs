@@ -51,6 +51,7 @@ public static class EngineLoop
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public static void Tick(float deltaTime)
     {
+        MainThread.AssertMain("EngineLoop.Tick");
         if (InFrame)
         {
             throw new InvalidOperationException("Tick called from inside a frame.");

@@ -11,6 +11,11 @@ public abstract class EngineObject
     private static int nextId;
     private readonly int instanceId = Interlocked.Increment(ref nextId);
 
+    protected EngineObject()
+    {
+        MainThread.AssertMain("Creating an engine object");
+    }
+
     /// <summary>The object's name.</summary>
     public virtual string Name { get; set; } = string.Empty;
 
@@ -28,6 +33,7 @@ public abstract class EngineObject
     /// <summary>Destroys the object at the end of the current frame (a scene object with its whole subtree; a component alone).</summary>
     public static void Destroy(EngineObject? obj)
     {
+        MainThread.AssertMain("Destroy");
         if (obj is null || obj.IsDestroyed || obj.DestroyPending)
         {
             return;
@@ -44,6 +50,7 @@ public abstract class EngineObject
     /// <summary>Destroys the object now.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
+        MainThread.AssertMain("DestroyImmediate");
         if (obj is null || obj.IsDestroyed)
         {
             return;

@@ -68,6 +68,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Activates or deactivates the object; behaviours below get OnEnable / OnDisable.</summary>
     public void SetActive(bool value)
     {
+        MainThread.AssertMain("SetActive");
         if (IsDestroyed || activeSelf == value)
         {
             return;
@@ -76,10 +77,16 @@ public sealed class GameObject : EngineObject
         UpdateActiveInHierarchy();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        // Before the component is made: its constructor would assert too, wrapped by new T().
+        MainThread.AssertMain("AddComponent");
+        return (T)AddComponentInstance(new T());
+    }
 
     public Component AddComponent(Type type)
     {
+        MainThread.AssertMain("AddComponent");
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -93,6 +100,7 @@ public sealed class GameObject : EngineObject
 
     private Component AddComponentInstance(Component c)
     {
+        MainThread.AssertMain("AddComponent");
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine.Diagnostics;
 
 namespace Engine;
@@ -25,8 +26,25 @@ public static class MainThread
     /// <summary>Number of actions waiting.</summary>
     public static int Pending => queue.Count;
 
-    /// <summary>Makes the calling thread the main thread.</summary>
+    /// <summary>Makes the calling thread the main thread (the window does when it opens; the engine reset does).</summary>
     public static void Claim() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Debug builds: throws when called off the main thread, naming <paramref name="what"/>. Engine objects,
+    /// rendering and Lua belong to the main thread; a worker hands its results over with <see cref="Post"/>.
+    /// Release builds compile the call away.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from another thread (debug builds).</exception>
+    [Conditional("DEBUG")]
+    public static void AssertMain(string what)
+    {
+        var current = Environment.CurrentManagedThreadId;
+        if (current != mainThreadId)
+        {
+            throw new InvalidOperationException(
+                $"{what} on thread {current}, but engine objects, rendering and Lua belong to the main thread ({mainThreadId}); post the work with MainThread.Post.");
+        }
+    }
 
     /// <summary>Runs the actions queued before this call; ones they post wait for the next frame.</summary>
     internal static void Drain()

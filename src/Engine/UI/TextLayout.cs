@@ -12,6 +12,7 @@ public sealed class TextLayout
     private readonly List<LaidOutGlyph> glyphs = [];
     private readonly List<float> lineWidths = [];
     private readonly Stack<Color> colours = new();
+    private readonly List<LaidOutGlyph> moving = [];
     private int truncatedAt = -1;
 
     /// <summary>The emoji picture of a code point, or none; the host installs the emoji table.</summary>
@@ -155,13 +156,16 @@ public sealed class TextLayout
                 if (lastBreak >= lineStart && !wide)
                 {
                     // Move the word after the last space to a new line.
-                    var moved = glyphs.Count - (lastBreak + 1);
-                    var words = glyphs.GetRange(lastBreak + 1, moved);
+                    moving.Clear();
+                    for (var k = lastBreak + 1; k < glyphs.Count; k++)
+                    {
+                        moving.Add(glyphs[k]);
+                    }
                     var trimmed = lastBreak; // drop the space itself
                     glyphs.RemoveRange(trimmed, glyphs.Count - trimmed);
                     x = WidthOf(lineStart, glyphs.Count);
                     EndLine(ref line, ref x, ref lineStart, ref lastBreak);
-                    foreach (var g in words)
+                    foreach (var g in moving)
                     {
                         glyphs.Add(g with { X = x, Line = line });
                         x += g.Advance;

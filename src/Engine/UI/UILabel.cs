@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -19,6 +21,12 @@ public class UILabel : UIWidget
     // fields are the label's state and a layout is redone whenever one of them moved.
     [NonSerialized]
     private LayoutInputs laidOut;
+
+    // The label's own strings that SetText(span) rewrites in place, one per length.
+    [NonSerialized]
+    private string?[]? owned;
+
+    private const int MaxOwnedLength = 64;
 
     public string text = string.Empty;
     public EngineObject? font;
@@ -53,6 +61,42 @@ public class UILabel : UIWidget
                 dirty = true;
             }
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a new string each time (a counter, a timer):
+    /// up to 64 characters the label keeps one string of its own per length and rewrites it in
+    /// place, so a <see cref="Text"/> read earlier from this call changes with the label; copy it to
+    /// keep it. Longer text, and text equal to the current one, behave as the <see cref="Text"/> setter.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (unicode?.CodePoints == null && value.SequenceEqual(text))
+        {
+            return;
+        }
+        if (value.Length == 0 || value.Length > MaxOwnedLength)
+        {
+            Text = value.ToString();
+            return;
+        }
+        owned ??= new string?[MaxOwnedLength + 1];
+        var s = owned[value.Length];
+        if (s == null)
+        {
+            s = owned[value.Length] = new string(value);
+        }
+        else
+        {
+            // Only this label ever hands this instance out; it is never interned or shared.
+            value.CopyTo(MemoryMarshal.AsMemory(s.AsMemory()).Span);
+        }
+        if (!ReferenceEquals(unicode?.Text, s) || unicode?.CodePoints != null)
+        {
+            unicode = null;
+        }
+        text = s;
+        dirty = true;
     }
 
     /// <summary>The text with its code points; follows <see cref="text"/> when a script wrote the field.</summary>

@@ -131,6 +131,7 @@ public sealed class WebDownload : CustomYieldInstruction
                 await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
                 if (FilePath != null)
                 {
+                    Platform.FileSteps.Step("download", FilePath);
                     await using var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, WebHttp.BufferSize, useAsync: true);
                     await CopyAsync(body, file).ConfigureAwait(false);
                 }

@@ -15,5 +15,11 @@ internal static unsafe partial class LuaNative
     internal static partial void lua_pushboolean(IntPtr state, int value);
 
     [LibraryImport(Library)]
+    internal static partial void lua_pushinteger(IntPtr state, long value);
+
+    [LibraryImport(Library)]
+    internal static partial long lua_tointegerx(IntPtr state, int index, IntPtr isNumber);
+
+    [LibraryImport(Library)]
     internal static partial IntPtr lua_tolstring(IntPtr state, int index, out nuint length);
 }

@@ -18,7 +18,7 @@ internal static class LuaSandbox
     /// clock check. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, convert, fetch, describe, confine, overtime = ...
+        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent = ...
         local type, select, tostring, error, pairs, next, rawset = type, select, tostring, error, pairs, next, rawset
         local rawsetmetatable = setmetatable
         local pack, unpack = table.pack, table.unpack
@@ -85,13 +85,19 @@ internal static class LuaSandbox
         -- Lua runs a message handler, and finalizers, with hooks off. So a script's handler is
         -- skipped once the call is over time (the watchdog's error passes as it is), and scripts
         -- get no finalizers.
+        -- Scripts catch a host exception as its text, never as the exception object.
+        local function scrubbed(ok, ...)
+            if ok then return ok, ... end
+            return false, scrub((...))
+        end
         do
-            local rawxpcall, rawsetmetatable, rawget = xpcall, setmetatable, rawget
+            local rawpcall, rawxpcall, rawsetmetatable, rawget = pcall, xpcall, setmetatable, rawget
+            pcall = function(f, ...) return scrubbed(rawpcall(f, ...)) end
             xpcall = function(f, handler, ...)
                 if type(handler) ~= "function" then return rawxpcall(f, handler, ...) end
                 return rawxpcall(f, function(e)
                     if overtime() then return e end
-                    return handler(e)
+                    return handler(scrub(e))
                 end, ...)
             end
             setmetatable = function(t, mt)
@@ -107,6 +113,7 @@ internal static class LuaSandbox
             sethook(co, watchdog, "", every)
             return co
         end
+        coroutine.resume = function(co, ...) return scrubbed(coresume(co, ...)) end
         coroutine.close = function(co)
             if killed[co] then return false, toolong end
             return coclose(co)
@@ -117,7 +124,7 @@ internal static class LuaSandbox
                 local r = pack(coresume(co, ...))
                 if r[1] then return unpack(r, 2, r.n) end
                 if not killed[co] then coclose(co) end
-                local e = r[2]
+                local e = scrub(r[2])
                 if type(e) == "string" then error(e, 2) end
                 error(e, 0)
             end
@@ -205,13 +212,42 @@ internal static class LuaSandbox
             end
         end
 
+        -- Every bound function: a host error the binding left on the main stack while a
+        -- coroutine made the call is raised here, in the coroutine (see LuaState.HostFault).
+        local function finish(mark, ...)
+            local fault = hostfault(mark)
+            if fault ~= nil then error(fault, 2) end
+            return ...
+        end
+        local function guard(f)
+            return function(...)
+                local _, main = running()
+                if main then return f(...) end
+                return finish(hostmark(), f(...))
+            end
+        end
+
         local get = luanet.get_object_member
         luanet.get_object_member = function(o, k)
             local verdict = inspect(o, k)
             if verdict == false then return nil, true end
-            local v, found = get(o, k)
+            if verdict == "event" then
+                -- obj.Event:Add(f) / :Remove(f), through the host's callbacks; not cached (one per object).
+                return {
+                    Add = function(_, f)
+                        local ok, why = hostevent(o, k, f, true)
+                        if not ok then error(why, 2) end
+                    end,
+                    Remove = function(_, f)
+                        local ok, why = hostevent(o, k, f, false)
+                        if not ok then error(why, 2) end
+                    end,
+                }, false
+            end
+            local v, method = get(o, k)
             if verdict ~= true and v ~= nil then v = wrapargs(v, verdict) end
-            return v, found
+            if method and v ~= nil then v = guard(v) end
+            return v, method
         end
 
         local helpers = {}
@@ -236,7 +272,7 @@ internal static class LuaSandbox
                 local f = proxy[m]
                 if f ~= nil then
                     if positions ~= true then f = wrapargs(f, positions) end
-                    t[m] = f
+                    t[m] = guard(f)
                 end
             end
             if next(statics) ~= nil or ctor then
@@ -256,7 +292,7 @@ internal static class LuaSandbox
                     end
                 end
                 if ctor then
-                    local new = function(...) return proxy(...) end
+                    local new = guard(function(...) return proxy(...) end)
                     if ctor ~= true then new = wrapargs(new, ctor) end
                     mt.__call = function(_, ...) return new(...) end
                 end

@@ -274,6 +274,7 @@ public sealed partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private LuaStatus ProtectedCall(int nargs, int nresults, int handler)
     {
+        Engine.MainThread.AssertMain("Calling into Lua");
         if (callDepth++ == 0)
         {
             callStarted = Stopwatch.GetTimestamp();

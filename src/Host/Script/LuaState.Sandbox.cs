@@ -114,6 +114,11 @@ public sealed partial class LuaState
             s.PushBoolean(false);
             return 1;
         }
+        if (member.Event)
+        {
+            s.PushString("event");
+            return 1;
+        }
         var positions = member.Positions;
         if (positions == null)
         {
@@ -176,13 +181,7 @@ public sealed partial class LuaState
         if (s.Type(1) == LuaType.UserData)
         {
             var error = ObjectAt(s, 1);
-            var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error as Exception;
-            text = host switch
-            {
-                NLua.Exceptions.LuaScriptException lua => lua.Message,
-                Exception e => e.GetType().Name + ": " + e.Message,
-                _ => error?.ToString() ?? "nil",
-            };
+            text = error is Exception e ? ExceptionText(e) : error?.ToString() ?? "nil";
         }
         else
         {
@@ -191,6 +190,57 @@ public sealed partial class LuaState
         }
         s.PushString(text);
         return 1;
+    }
+
+    /// <summary>
+    /// (error value) → a host exception as its text; any other value unchanged. Scripts catch
+    /// errors as text: the exception object would hand them the host's stack and internals.
+    /// </summary>
+    private int Scrub(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        if (s.Type(1) == LuaType.UserData && ObjectAt(s, 1) is Exception e)
+        {
+            s.PushString(ExceptionText(e));
+            return 1;
+        }
+        s.PushCopy(1);
+        return 1;
+    }
+
+    // The binding reports a failed method call by pushing the error onto the main thread's stack,
+    // also when a coroutine made the call; the coroutine then gets a wrong result and no error. So
+    // every bound function is wrapped: the wrapper notes the main stack's height before the call
+    // and, after it, takes an error the binding left there and raises it in the coroutine.
+
+    /// <summary>() → the main stack's height when called from a coroutine; -1 on the main thread.</summary>
+    private int HostMark(IntPtr pointer)
+    {
+        LuaNative.lua_pushinteger(pointer, pointer == state.Handle ? -1 : state.GetTop());
+        return 1;
+    }
+
+    /// <summary>(mark) → the text of a host error the binding left above the mark on the main stack, or nothing.</summary>
+    private int HostFault(IntPtr pointer)
+    {
+        long mark = LuaNative.lua_tointegerx(pointer, 1, IntPtr.Zero);
+        if (mark < 0 || state.GetTop() <= mark || state.Type(-1) != LuaType.UserData)
+        {
+            return 0;
+        }
+        if (lua.Pop() is not Exception error)
+        {
+            return 0;
+        }
+        KeraLua.Lua.FromIntPtr(pointer).PushString(ExceptionText(error));
+        return 1;
+    }
+
+    /// <summary>"Type: message" of the host exception behind a binding error, or the binding's own message.</summary>
+    private static string ExceptionText(Exception error)
+    {
+        var host = error is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner } ? inner : error;
+        return host is NLua.Exceptions.LuaScriptException lua ? lua.Message : host.GetType().Name + ": " + host.Message;
     }
 
     private static bool IsReflection(object target)
@@ -215,17 +265,73 @@ public sealed partial class LuaState
             // outside its own error handling, so such a name is not there for scripts.
             verdict = methods.Any(m => m.ContainsGenericParameters)
                 ? MemberVerdict.Generic
-                : new MemberVerdict(false, ArgumentConversions(methods, 1));
+                : type.GetEvent(name, BindingFlags.Public | BindingFlags.Instance) != null
+                    ? MemberVerdict.EventMember
+                    : new MemberVerdict(false, ArgumentConversions(methods, 1));
             instanceMembers[(type, name)] = verdict;
         }
         return verdict;
     }
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
-    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions)
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false)
     {
         public static readonly MemberVerdict Plain = new(false, null);
 
         public static readonly MemberVerdict Generic = new(true, null);
+
+        public static readonly MemberVerdict EventMember = new(false, null, true);
+    }
+
+    /// <summary>
+    /// (object, event name, function, add) → true, or false and the reason. Subscribes (or
+    /// unsubscribes) the function's <see cref="LuaCallback"/>, so the handler runs on the main
+    /// thread and its errors stay in the log; the binding's own event route has neither.
+    /// </summary>
+    private int HostEvent(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        object? target = ObjectAt(s, 1);
+        string? name = s.Type(2) == LuaType.String ? s.ToString(2, false) : null;
+        var info = target == null || name == null ? null : target.GetType().GetEvent(name, BindingFlags.Public | BindingFlags.Instance);
+        string? why = null;
+        if (info?.EventHandlerType is not { } handlerType)
+        {
+            why = "no such event: " + name;
+        }
+        else if (s.Type(3) != LuaType.Function)
+        {
+            why = name + ": a function is expected";
+        }
+        else if (!LuaCallback.Supports(handlerType))
+        {
+            why = name + ": handlers of type " + handlerType.Name + " cannot be Lua functions";
+        }
+        else
+        {
+            var handler = MakeCallback(s, handlerType, 3);
+            try
+            {
+                if (s.ToBoolean(4))
+                {
+                    info!.AddEventHandler(target, handler);
+                }
+                else
+                {
+                    info!.RemoveEventHandler(target, handler);
+                }
+            }
+            catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
+            {
+                why = name + ": " + (e.InnerException ?? e).Message;
+            }
+        }
+        s.PushBoolean(why == null);
+        if (why == null)
+        {
+            return 1;
+        }
+        s.PushString(why);
+        return 2;
     }
 }

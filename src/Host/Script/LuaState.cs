@@ -29,6 +29,10 @@ public sealed partial class LuaState : IDisposable
     private readonly LuaCFunction describeFn;
     private readonly LuaCFunction confineFn;
     private readonly LuaCFunction overtimeFn;
+    private readonly LuaCFunction scrubFn;
+    private readonly LuaCFunction hostMarkFn;
+    private readonly LuaCFunction hostFaultFn;
+    private readonly LuaCFunction hostEventFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -55,6 +59,10 @@ public sealed partial class LuaState : IDisposable
         describeFn = Describe;
         confineFn = Confine;
         overtimeFn = Overtime;
+        scrubFn = Scrub;
+        hostMarkFn = HostMark;
+        hostFaultFn = HostFault;
+        hostEventFn = HostEvent;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -72,7 +80,11 @@ public sealed partial class LuaState : IDisposable
         state.PushCFunction(describeFn);
         state.PushCFunction(confineFn);
         state.PushCFunction(overtimeFn);
-        if (state.PCall(7, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(scrubFn);
+        state.PushCFunction(hostMarkFn);
+        state.PushCFunction(hostFaultFn);
+        state.PushCFunction(hostEventFn);
+        if (state.PCall(11, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }

@@ -32,6 +32,9 @@ public sealed class MyTerrain : LuaBehaviour
     [NonSerialized]
     public TerrainManager? manager;
 
+    /// <summary>Largest window side.</summary>
+    public const int MaxViewSize = 1024;
+
     /// <summary>Stands in for the map camera's view test when set (tests, benchmarks).</summary>
     internal Func<float, float, bool>? viewTest;
 
@@ -93,7 +96,12 @@ public sealed class MyTerrain : LuaBehaviour
     /// </summary>
     public void Initiate(int inner, int ignored, int border, int viewSize, float ratio)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(viewSize);
+        // The window comes from scripts: one beyond what a frame can draw is refused, the old one stays.
+        if (viewSize is < 0 or > MaxViewSize)
+        {
+            Core.Logging.Logger.LogError($"Terrain: a window of {viewSize} cells is refused (0 to {MaxViewSize}).");
+            return;
+        }
         mapCols = TerrainUtils.MapColSize;
         mapRows = TerrainUtils.MapRowSize;
         innerSize = inner;

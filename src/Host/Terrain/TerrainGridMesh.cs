@@ -17,6 +17,9 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
 
     private static readonly int ColorId = Shader.PropertyToID("_Color");
 
+    // Bounds the zoomed grid side (scripts set the zoom), so corner keys stay in range.
+    private const float MaxGridSide = 8192f;
+
     /// <summary>Fade state of the grid.</summary>
     public enum Status
     {
@@ -74,7 +77,7 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
         }
         var t = terrain;
         ResetMesh();
-        int n = (int)MathF.Round(t.Scale * t.ViewSize, MidpointRounding.AwayFromZero);
+        int n = (int)Math.Clamp(MathF.Round(t.Scale * t.ViewSize, MidpointRounding.AwayFromZero), 0f, MaxGridSide);
         // Key stride: the grid side + 1, so no two corners of one rebuild share a key.
         stride = n + 1;
         outerFreeCache.Clear();
@@ -82,20 +85,15 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
         var data = TerrainMapData.Data;
         int cols = data == null ? 0 : Math.Min(t.MapCols, data.Columns);
         int rows = data == null ? 0 : Math.Min(t.MapRows, data.Rows);
-        for (int r = 0; r < n; r++)
+        // Only rows and columns on the map are walked, so a huge zoom costs no more than the map.
+        int rEnd = (int)Math.Min(n, (long)rows - gridTop);
+        int cEnd = (int)Math.Min(n, (long)cols - gridLeft);
+        for (int r = Math.Max(0, -gridTop); r < rEnd; r++)
         {
             int z = r + gridTop;
-            if (z < 0 || z >= rows)
-            {
-                continue;
-            }
-            for (int c = 0; c < n; c++)
+            for (int c = Math.Max(0, -gridLeft); c < cEnd; c++)
             {
                 int x = c + gridLeft;
-                if (x < 0 || x >= cols)
-                {
-                    continue;
-                }
                 if (!t.IsCellVisible(x, z) || !t.IsGridXZCanBuild(x, z) || !IsOuterFree(t, x, z, c + r * stride))
                 {
                     continue;

@@ -85,6 +85,10 @@ public sealed class TerrainManager : LuaBehaviour
     /// </summary>
     public void LoadMapData(string name, int size)
     {
+        if (!ValidSize(name, size, size))
+        {
+            return;
+        }
         TerrainUtils.MapRowSize = TerrainUtils.MapColSize = size;
         bool fresh = TerrainMapData.SetMapMode(main: true, renew: false);
         TerrainUtils.PerlinOffsetX = TerrainUtils.PerlinOffsetZ = 0f;
@@ -105,6 +109,10 @@ public sealed class TerrainManager : LuaBehaviour
     /// <summary>Loads the mini-map <paramref name="name"/> of <paramref name="cols"/> × <paramref name="rows"/>; its ground noise continues the world's at the offset.</summary>
     public void LoadMiniMap(string name, int offsetX, int offsetZ, int cols, int rows)
     {
+        if (!ValidSize(name, cols, rows))
+        {
+            return;
+        }
         TerrainUtils.PerlinOffsetX = offsetX;
         TerrainUtils.PerlinOffsetZ = offsetZ;
         TerrainUtils.MapRowSize = rows;
@@ -566,6 +574,20 @@ public sealed class TerrainManager : LuaBehaviour
     }
 
     private TerrainCacheManager Cache => cache ??= MakeCache();
+
+    /// <summary>Largest map side: cell keys hold x and z below 65536, and a grid this big is already 256 MB.</summary>
+    public const int MaxMapSide = 8192;
+
+    // Map sizes come from scripts: a size the grid cannot hold is refused before anything is made.
+    private static bool ValidSize(string name, int cols, int rows)
+    {
+        if (cols is >= 1 and <= MaxMapSide && rows is >= 1 and <= MaxMapSide)
+        {
+            return true;
+        }
+        Logger.LogError($"Terrain: map \"{name}\" of {cols} × {rows} cells is refused (sides 1 to {MaxMapSide}).");
+        return false;
+    }
 
     private MyTerrain RequireTerrain() =>
         terrain ?? throw new InvalidOperationException("The terrain manager has no terrain window.");

@@ -21,7 +21,17 @@ public static class TerrainSetup
         {
             TypeRegistry.Register(t);
         }
+        foreach (var t in new[] { typeof(Procedural.Terrian), typeof(Procedural.TerrianMesh), typeof(Procedural.TerrainWater), typeof(Procedural.GridMesh), typeof(Procedural.TerrainBoundary), typeof(Procedural.KdTerrianMesh) })
+        {
+            TypeRegistry.Register(t);
+        }
         // Scripts read the settings as fields of the "TerrainUtils" table and set the settable ones.
-        LuaBindings.Register("Terrain", static b => b.AddStaticClass(typeof(TerrainUtils)));
+        LuaBindings.Register("Terrain", static b =>
+        {
+            b.AddStaticClass(typeof(TerrainUtils));
+            b.AddStaticClass(typeof(Procedural.QTree));
+            b.AddStaticClass(typeof(Procedural.Road));
+            b.AddStaticClass(typeof(Procedural.RoadTriangle));
+        });
     }
 }

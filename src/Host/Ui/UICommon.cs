@@ -98,7 +98,11 @@ public static class UICommon
     {
         var url = SupportPageUrl();
         Logger.LogYellow(url);
-        Application.OpenUrl(url);
+        if (!Application.OpenUrl(url))
+        {
+            // No browser could take it (none installed, no opener): say so instead of nothing.
+            ShowToast(TextOr("support_page_failed", "The support page could not be opened."));
+        }
     }
 
     public static string SupportPageUrl()
@@ -117,9 +121,17 @@ public static class UICommon
         if (services.SupportChat == null)
         {
             Logger.LogWarning("Support chat is not available.");
+            ShowToast(TextOr("support_chat_unavailable", "The support chat is not available here."));
             return;
         }
         services.SupportChat(string.Empty, services.Support.UserId, services.Support.ServerId.ToString(CultureInfo.InvariantCulture), "0");
+    }
+
+    // The table's text, or the English one when the tables have none (older content).
+    private static string TextOr(string key, string english)
+    {
+        var text = LocalizationManager.GetString(key);
+        return text.Length > 0 ? text : english;
     }
 
     /// <summary>Forgets all boxes and counters (a full restart; tests).</summary>

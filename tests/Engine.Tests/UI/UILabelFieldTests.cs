@@ -82,4 +82,57 @@ public class UILabelFieldTests : IDisposable
         w.aspectRatio = 0f;
         Assert.Equal(40, w.Width);
     }
+
+    [Fact]
+    public void Text_set_from_characters_lays_out_like_the_setter_and_follows_field_writes()
+    {
+        var l = Label();
+        l.SetText("12".AsSpan());
+        Assert.Equal("12", l.Text);
+        Assert.Equal(['1', '2'], l.Layout.Glyphs.Select(g => (char)g.CodePoint));
+        var kept = l.Text;
+        l.SetText("34".AsSpan());
+        Assert.Equal("34", l.Text);
+        Assert.Equal(['3', '4'], l.Layout.Glyphs.Select(g => (char)g.CodePoint));
+        // Documented: the same length rewrites the label's own string.
+        Assert.Same(kept, l.Text);
+        l.SetText("567".AsSpan());
+        Assert.Equal(3, l.Layout.Glyphs.Count);
+        Assert.Equal("34", kept);
+
+        // A script writes the field; the next span starts from what it wrote.
+        l.text = "ab";
+        Assert.Equal(['a', 'b'], l.Layout.Glyphs.Select(g => (char)g.CodePoint));
+        l.SetText("ab".AsSpan());
+        Assert.Equal("ab", l.Text);
+        l.SetText("xy".AsSpan());
+        Assert.Equal(['x', 'y'], l.Layout.Glyphs.Select(g => (char)g.CodePoint));
+
+        // Code points given before are dropped, as with the setter; empty and long text work too.
+        l.UnicodeText = new UnicodeText("ab", [0x1F600, 'b']);
+        l.SetText("ab".AsSpan());
+        Assert.Null(l.UnicodeText.CodePoints);
+        l.SetText([]);
+        Assert.Equal("", l.Text);
+        Assert.Empty(l.Layout.Glyphs);
+        var longText = new string('w', 100);
+        l.SetText(longText.AsSpan());
+        Assert.Equal(longText, l.Text);
+    }
+
+    [Fact]
+    public void Wrapping_many_lines_moves_words_without_a_list_per_line()
+    {
+        var l = Label();
+        l.height = 100000;
+        l.Text = string.Join(' ', Enumerable.Repeat("abcd", 400));
+        Assert.Equal(400, l.Layout.LineCount);
+        var layout = l.Layout;
+        l.MarkAsChanged();
+        _ = l.Layout;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        l.MarkAsChanged();
+        Assert.Same(layout, l.Layout);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -153,6 +153,11 @@ public sealed class CaptureEffectTests : IDisposable
         t.Amount = 0.5f;
         Assert.Equal(0.5f, t.material.GetFloat("_Amount"));
         Frame();
+        Assert.Equal(1280, t.ScreenTexture!.Width);
+        // A resized window takes a new picture at the new size.
+        Screen.SetSize(800, 600);
+        Frame();
+        Assert.Equal(800, t.ScreenTexture!.Width);
         t.EnableCameras();
         Assert.True(scene.Enabled && ui.Enabled);
         Assert.False(cam.Enabled);

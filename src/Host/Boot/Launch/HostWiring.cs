@@ -34,6 +34,7 @@ public static class HostWiring
         DownloadSetup.Install();
         Render.RenderSetup.Install();
         Host.Terrain.TerrainSetup.Install();
+        Host.Overlays.OverlaysSetup.Install();
         DesktopBridge.Install();
         var ui = UiServices.Current;
         ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Platform;
 using System.Text.RegularExpressions;
 
 namespace Host.Boot.Security;
@@ -98,6 +99,7 @@ public sealed partial class FileKeyProvider : IKeyProvider
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
+        FileSteps.Step("write", temp);
         using (var stream = new FileStream(temp, options))
         {
             stream.Write(RandomNumberGenerator.GetBytes(KeySize));
@@ -106,6 +108,7 @@ public sealed partial class FileKeyProvider : IKeyProvider
         try
         {
             // No overwrite: when another process made the key first, its key wins.
+            FileSteps.Step("rename", path);
             File.Move(temp, path, overwrite: false);
         }
         catch (IOException) when (File.Exists(path))

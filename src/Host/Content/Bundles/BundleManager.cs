@@ -280,6 +280,7 @@ public sealed class BundleManager
         Logger.LogError("Bundle " + bundle + " is damaged (" + reason + "); deleted to be fetched again");
         try
         {
+            global::Engine.Platform.FileSteps.Step("delete", path);
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

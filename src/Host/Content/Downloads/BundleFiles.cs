@@ -26,6 +26,7 @@ public static class BundleFiles
             TryDelete(candidate);
             return false;
         }
+        Engine.Platform.FileSteps.Step("replace", target);
         File.Move(candidate, target, overwrite: true);
         return true;
     }
@@ -37,6 +38,7 @@ public static class BundleFiles
         {
             if (File.Exists(path))
             {
+                Engine.Platform.FileSteps.Step("delete", path);
                 File.Delete(path);
             }
         }

@@ -59,6 +59,7 @@ public sealed class DecodeCoroutine : CustomYieldInstruction
         {
             if (bytes != null)
             {
+                Engine.Platform.FileSteps.Step("write", SourcePath);
                 File.WriteAllBytes(SourcePath, bytes);
             }
             var verify = !string.IsNullOrEmpty(expectedHash);

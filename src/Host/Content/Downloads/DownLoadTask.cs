@@ -75,6 +75,20 @@ public sealed class DownLoadTask
             Logger.LogWarning("WWWFileUrl is null");
             yield break;
         }
+        // A run stopped after replacing the bundle but before its manifest line was written left
+        // the very file asked for: take it as it is instead of fetching it again.
+        if (!string.IsNullOrEmpty(info.item.hash) && info.currentHash != info.item.hash && File.Exists(DownloadServices.Current.LocalPath(name)))
+        {
+            var hash = info.item.hash;
+            var check = new WorkerJob(() => IsInPlace(name, hash));
+            yield return check;
+            if (check.Success && !cancelled)
+            {
+                Logger.Log("Already in place: " + name);
+                Finish();
+                yield break;
+            }
+        }
         var type = info.type;
         if (type == DownloadInfo.Type.Decompress)
         {
@@ -255,6 +269,7 @@ public sealed class DownLoadTask
 
     private IEnumerator Download(string url, string name)
     {
+        Logger.Log("Fetch whole: " + name);
         var raw = DownloadServices.Current.LocalPath(name + BundleFiles.RawSuffix);
         timer = new WebClientTimer(url, raw, DownloadTimeout) { IdleLimit = true };
         yield return timer;
@@ -319,6 +334,7 @@ public sealed class DownLoadTask
     {
         try
         {
+            FileSteps.Step("write", patched);
             using (var old = new FileStream(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read))
             using (var output = new FileStream(patched, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -327,6 +343,7 @@ public sealed class DownLoadTask
             if (string.IsNullOrEmpty(expectedHash))
             {
                 Logger.LogWarning("No content hash to check: " + bundlePath);
+                FileSteps.Step("replace", bundlePath);
                 File.Move(patched, bundlePath, overwrite: true);
             }
             else if (!BundleFiles.VerifyAndReplace(patched, bundlePath, expectedHash))
@@ -340,6 +357,19 @@ public sealed class DownLoadTask
         {
             Logger.LogException(e);
             BundleFiles.TryDelete(patched);
+            return false;
+        }
+    }
+
+    private static bool IsInPlace(string bundle, string hash)
+    {
+        var path = DownloadServices.Current.LocalPath(bundle);
+        try
+        {
+            return File.Exists(path) && ContentHash.Matches(path, hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }

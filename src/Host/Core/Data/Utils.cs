@@ -28,11 +28,13 @@ public static class Utils
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
+            FileSteps.Step("write", temp);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            FileSteps.Step("rename", path);
             File.Move(temp, path, overwrite: true);
         }
         catch

@@ -118,6 +118,8 @@ public sealed class MeshFramePlayer : Behaviour
 
     protected override void Awake()
     {
+        // A figure whose template names no filter uses the one on its own object.
+        _meshFilter ??= GetComponent<MeshFilter>();
         model = MeshFramePlayerManager.Instance.LoadModel(_modelName);
         if (model == null)
         {

@@ -36,6 +36,9 @@ public sealed class Transition : LuaBehaviour, ICameraRenderHooks
 
     internal IReadOnlyList<Camera> DisabledCameras => disabledCameras;
 
+    /// <summary>The frozen picture (tests).</summary>
+    internal RenderTexture? ScreenTexture => screenTexture;
+
     /// <summary>Switches the cameras below off (once) and the transition camera on.</summary>
     public void DisableCameras()
     {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Host.Boot;
+namespace Host.Boot.Login;
 
 /// <summary>One falling parachutist: falls along its own down axis and starts again above its start point. Main thread only.</summary>
 public sealed class DropController : Behaviour

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Platform;
 
-namespace Host.Boot;
+namespace Host.Boot.SignOn;
 
 /// <summary>Request addresses of the sign-on service.</summary>
 public static partial class HttpServerApis

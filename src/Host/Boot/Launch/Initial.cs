@@ -7,7 +7,7 @@ using Host.Content.Res;
 using Host.Core.Logging;
 using Host.Core.Routines;
 
-namespace Host.Boot;
+namespace Host.Boot.Launch;
 
 /// <summary>
 /// The launch scene's component: reads the in-package manifest, starts the bundle manager on the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Host.Boot;
+namespace Host.Boot.SignOn;
 
 /// <summary>Builds a request address from a base, a path and ordered query parameters.</summary>
 public sealed class HttpRequestBuilder

@@ -5,7 +5,7 @@ using Host.Content.Bundles;
 using Host.Content.Downloads;
 using Host.Core.Logging;
 
-namespace Host.Boot;
+namespace Host.Boot.Login;
 
 /// <summary>
 /// The waiting screen's progress bar with its light sweep, and the role figure. The download

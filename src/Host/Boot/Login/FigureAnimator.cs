@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Host.Boot;
+namespace Host.Boot.Login;
 
 /// <summary>The animation state of a figure on the waiting screen (stand-in for a full animator). Main thread only.</summary>
 public sealed class FigureAnimator : Behaviour

@@ -1,7 +1,7 @@
 using Engine;
 using Host.Core.Logging;
 
-namespace Host.Boot;
+namespace Host.Boot.Login;
 
 /// <summary>
 /// The waiting screen's decoration: parachutists falling in three depth bands (one template for

@@ -1,4 +1,4 @@
-namespace Host.Boot;
+namespace Host.Boot.SignOn;
 
 /// <summary>Keys, paths and error codes of the sign-on exchange.</summary>
 public static class HttpProtocol

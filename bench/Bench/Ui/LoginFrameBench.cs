@@ -1,0 +1,92 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using ContentBuilder;
+using Engine;
+using Engine.Bundles;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Bench.Ui;
+
+/// <summary>
+/// One engine frame of the game's login scene, built from the sample content, on the counting null
+/// device, with a counter label whose text changes every frame: CPU per frame and bytes per frame.
+/// The real-rasteriser glyphs do not matter here (digits are cached after the first frames).
+/// </summary>
+[MemoryDiagnoser]
+public class LoginFrameBench
+{
+    private readonly string output = Path.Combine(Path.GetTempPath(), "bench-login-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    private UILabel? counter;
+    private int frame;
+
+    private sealed class SquareGlyphs : IGlyphRasterizer
+    {
+        public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize) =>
+            new() { Width = pixelSize / 2, Height = pixelSize, Alpha = new byte[pixelSize / 2 * pixelSize], Advance = pixelSize / 2 + 1 };
+
+        public float LineHeight(byte[] fontData, int pixelSize) => pixelSize;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var samples = FindSamples();
+        new Builder(new BuildOptions { SourceFolder = samples, OutputFolder = output, Preset = 0 }).Build();
+        EngineLoop.Reset();
+        Graphics.Reset(new NullGraphicsDevice());
+        Screen.SetSize(1280, 720);
+        Graphics.Install();
+        UIRenderer.Install(new SquareGlyphs());
+        Engine.Assets.Resources.RegisterBuiltin(Engine.Assets.Resources.BuiltinFontName, () => new Engine.Assets.Font("Arial", [1]));
+        Host.Ui.UiSetup.Install();
+        Host.Content.Downloads.DownloadSetup.Install();
+        foreach (var name in new[] { "global_p", "login" })
+        {
+            AssetBundle.LoadFromFile(Path.Combine(output, Builder.BundlesFolder, name));
+        }
+        SceneLoader.LoadScene("Login");
+        var go = new GameObject("Counter");
+        go.Transform.SetParent(GameObject.Find("Openning")!.Transform, false);
+        counter = go.AddComponent<UILabel>();
+        counter.width = 300;
+        counter.height = 40;
+        counter.fontSize = 24;
+        counter.depth = 20;
+        for (var i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineLoop.Reset();
+        Directory.Delete(output, true);
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        Span<char> digits = stackalloc char[12];
+        (frame++ % 100000).TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        counter!.SetText(digits[..n]);
+        EngineLoop.Tick(1 / 60f);
+    }
+
+    private static string FindSamples()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var s = Path.Combine(dir.FullName, "samples");
+            if (File.Exists(Path.Combine(s, "bundles.json")))
+            {
+                return s;
+            }
+        }
+        throw new DirectoryNotFoundException("samples above " + AppContext.BaseDirectory);
+    }
+}
