@@ -1,3 +1,5 @@
+using Host.Boot.SignOn;
+
 namespace Host.Boot.Tests;
 
 public class HttpRequestBuilderTests

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Host.Boot.SignOn;
 
 namespace Host.Boot.Tests;
 

@@ -72,8 +72,19 @@ public sealed class Widget
     public int Measure(Func<int, int> f) => f(Sizes.Length);
 }
 
+public sealed class Ticker
+{
+    public event Action<int>? Ticked;
+
+    public int Listeners => Ticked?.GetInvocationList().Length ?? 0;
+
+    public void Fire(int n) => Ticked?.Invoke(n);
+}
+
 public class ClassBindingTests : LuaTestBase
 {
+    private readonly Ticker ticker = new();
+
     public ClassBindingTests()
     {
         Registry.Reset();
@@ -81,6 +92,7 @@ public class ClassBindingTests : LuaTestBase
         {
             b.AddStaticClass(typeof(Registry));
             b.AddStaticClass(typeof(Widget));
+            b.AddInstance("ticker", ticker);
         });
         StartAndInitiate();
     }
@@ -234,5 +246,26 @@ public class ClassBindingTests : LuaTestBase
         Assert.Equal(1, state.PendingReleases);
         Eval("return 1");
         Assert.Equal(0, state.PendingReleases);
+    }
+
+    [Fact]
+    public void ScriptsSubscribeToHostEventsThroughCallbacks()
+    {
+        Eval("got = {} handler = function(n) got[#got + 1] = n end ticker.Ticked:Add(handler)");
+        ticker.Fire(1);
+        var worker = new Thread(() => ticker.Fire(2));
+        worker.Start();
+        worker.Join();
+        Assert.Equal("1", Eval("return table.concat(got, ',')"));
+        EngineLoop.Tick(0.02f);
+        Assert.Equal("1,2", Eval("return table.concat(got, ',')"));
+
+        Eval("ticker.Ticked:Remove(handler)");
+        Assert.Equal(0, ticker.Listeners);
+        Assert.Equal(true, Eval("return not pcall(function() ticker.Ticked:Add(5) end)"));
+
+        Eval("ticker.Ticked:Add(function(n) error('bad tick ' .. n) end)");
+        ticker.Fire(3);
+        Assert.Contains(log.Errors, e => e.Contains("bad tick 3", StringComparison.Ordinal) && e.Contains("stack traceback", StringComparison.Ordinal));
     }
 }

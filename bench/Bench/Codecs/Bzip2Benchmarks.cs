@@ -25,6 +25,10 @@ public class Bzip2Benchmarks
     [Benchmark(Baseline = true)]
     public int Libbz2() => Bzip2.Decompress(packed, size).Length;
 
+    /// <summary>The same with the size known, as a manifest or patch header gives it: one output buffer.</summary>
+    [Benchmark]
+    public int Libbz2KnownSize() => Bzip2.Decompress(packed, size, size).Length;
+
     [Benchmark]
     public int SharpZipLib()
     {

@@ -146,16 +146,7 @@ public sealed partial class Mesh : EngineObject
     public void GetVertices(List<Vector3> into) => Fill(into, positions.AsSpan(0, vertexCount));
 
     [OverloadResolutionPriority(1)]
-    public void SetNormals(ReadOnlySpan<Vector3> values)
-    {
-        if (CheckLength(values.Length, "normals"))
-        {
-            Ensure(ref normals);
-            values.CopyTo(normals);
-            hasNormals = true;
-            dirty = true;
-        }
-    }
+    public void SetNormals(ReadOnlySpan<Vector3> values) => SetChannel(values, ref normals, ref hasNormals, "normals");
 
     public void SetNormals(List<Vector3> values) => SetNormals(CollectionsMarshal.AsSpan(values));
 
@@ -168,16 +159,7 @@ public sealed partial class Mesh : EngineObject
     public void GetNormals(List<Vector3> into) => Fill(into, hasNormals ? normals.AsSpan(0, vertexCount) : default);
 
     [OverloadResolutionPriority(1)]
-    public void SetTangents(ReadOnlySpan<Vector4> values)
-    {
-        if (CheckLength(values.Length, "tangents"))
-        {
-            Ensure(ref tangents);
-            values.CopyTo(tangents);
-            hasTangents = true;
-            dirty = true;
-        }
-    }
+    public void SetTangents(ReadOnlySpan<Vector4> values) => SetChannel(values, ref tangents, ref hasTangents, "tangents");
 
     public void SetTangents(List<Vector4> values) => SetTangents(CollectionsMarshal.AsSpan(values));
 
@@ -188,16 +170,7 @@ public sealed partial class Mesh : EngineObject
     }
 
     [OverloadResolutionPriority(1)]
-    public void SetColors(ReadOnlySpan<Color> values)
-    {
-        if (CheckLength(values.Length, "colours"))
-        {
-            Ensure(ref colors);
-            values.CopyTo(colors);
-            hasColors = true;
-            dirty = true;
-        }
-    }
+    public void SetColors(ReadOnlySpan<Color> values) => SetChannel(values, ref colors, ref hasColors, "colours");
 
     public void SetColors(List<Color> values) => SetColors(CollectionsMarshal.AsSpan(values));
 
@@ -561,6 +534,18 @@ public sealed partial class Mesh : EngineObject
     }
 
     private void Ensure<T>(ref T[] array) => Grow(ref array, vertexCount);
+
+    // One per-vertex channel (normals, tangents, colours): a wrong length is reported and changes nothing.
+    private void SetChannel<T>(ReadOnlySpan<T> values, ref T[] store, ref bool present, string what)
+    {
+        if (CheckLength(values.Length, what))
+        {
+            Ensure(ref store);
+            values.CopyTo(store);
+            present = true;
+            dirty = true;
+        }
+    }
 
     private float[] EnsureUv(int channel, int dim)
     {

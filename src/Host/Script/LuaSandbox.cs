@@ -18,7 +18,7 @@ internal static class LuaSandbox
     /// clock check. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault = ...
+        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent = ...
         local type, select, tostring, error, pairs, next, rawset = type, select, tostring, error, pairs, next, rawset
         local rawsetmetatable = setmetatable
         local pack, unpack = table.pack, table.unpack
@@ -231,6 +231,19 @@ internal static class LuaSandbox
         luanet.get_object_member = function(o, k)
             local verdict = inspect(o, k)
             if verdict == false then return nil, true end
+            if verdict == "event" then
+                -- obj.Event:Add(f) / :Remove(f), through the host's callbacks; not cached (one per object).
+                return {
+                    Add = function(_, f)
+                        local ok, why = hostevent(o, k, f, true)
+                        if not ok then error(why, 2) end
+                    end,
+                    Remove = function(_, f)
+                        local ok, why = hostevent(o, k, f, false)
+                        if not ok then error(why, 2) end
+                    end,
+                }, false
+            end
             local v, method = get(o, k)
             if verdict ~= true and v ~= nil then v = wrapargs(v, verdict) end
             if method and v ~= nil then v = guard(v) end

@@ -236,14 +236,14 @@ public sealed partial class LuaState
         return array;
     }
 
-    private Delegate MakeCallback(KeraLua.Lua s, Type delegateType)
+    private Delegate MakeCallback(KeraLua.Lua s, Type delegateType, int index = 1)
     {
-        var key = (s.ToPointer(1), delegateType);
+        var key = (s.ToPointer(index), delegateType);
         if (callbacks.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
         {
             return existing;
         }
-        s.PushCopy(1);
+        s.PushCopy(index);
         if (s.Handle != state.Handle)
         {
             s.XMove(state, 1);

@@ -114,6 +114,11 @@ public sealed partial class LuaState
             s.PushBoolean(false);
             return 1;
         }
+        if (member.Event)
+        {
+            s.PushString("event");
+            return 1;
+        }
         var positions = member.Positions;
         if (positions == null)
         {
@@ -260,17 +265,73 @@ public sealed partial class LuaState
             // outside its own error handling, so such a name is not there for scripts.
             verdict = methods.Any(m => m.ContainsGenericParameters)
                 ? MemberVerdict.Generic
-                : new MemberVerdict(false, ArgumentConversions(methods, 1));
+                : type.GetEvent(name, BindingFlags.Public | BindingFlags.Instance) != null
+                    ? MemberVerdict.EventMember
+                    : new MemberVerdict(false, ArgumentConversions(methods, 1));
             instanceMembers[(type, name)] = verdict;
         }
         return verdict;
     }
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
-    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions)
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false)
     {
         public static readonly MemberVerdict Plain = new(false, null);
 
         public static readonly MemberVerdict Generic = new(true, null);
+
+        public static readonly MemberVerdict EventMember = new(false, null, true);
+    }
+
+    /// <summary>
+    /// (object, event name, function, add) → true, or false and the reason. Subscribes (or
+    /// unsubscribes) the function's <see cref="LuaCallback"/>, so the handler runs on the main
+    /// thread and its errors stay in the log; the binding's own event route has neither.
+    /// </summary>
+    private int HostEvent(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        object? target = ObjectAt(s, 1);
+        string? name = s.Type(2) == LuaType.String ? s.ToString(2, false) : null;
+        var info = target == null || name == null ? null : target.GetType().GetEvent(name, BindingFlags.Public | BindingFlags.Instance);
+        string? why = null;
+        if (info?.EventHandlerType is not { } handlerType)
+        {
+            why = "no such event: " + name;
+        }
+        else if (s.Type(3) != LuaType.Function)
+        {
+            why = name + ": a function is expected";
+        }
+        else if (!LuaCallback.Supports(handlerType))
+        {
+            why = name + ": handlers of type " + handlerType.Name + " cannot be Lua functions";
+        }
+        else
+        {
+            var handler = MakeCallback(s, handlerType, 3);
+            try
+            {
+                if (s.ToBoolean(4))
+                {
+                    info!.AddEventHandler(target, handler);
+                }
+                else
+                {
+                    info!.RemoveEventHandler(target, handler);
+                }
+            }
+            catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or ArgumentException)
+            {
+                why = name + ": " + (e.InnerException ?? e).Message;
+            }
+        }
+        s.PushBoolean(why == null);
+        if (why == null)
+        {
+            return 1;
+        }
+        s.PushString(why);
+        return 2;
     }
 }

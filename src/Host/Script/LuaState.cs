@@ -32,6 +32,7 @@ public sealed partial class LuaState : IDisposable
     private readonly LuaCFunction scrubFn;
     private readonly LuaCFunction hostMarkFn;
     private readonly LuaCFunction hostFaultFn;
+    private readonly LuaCFunction hostEventFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -61,6 +62,7 @@ public sealed partial class LuaState : IDisposable
         scrubFn = Scrub;
         hostMarkFn = HostMark;
         hostFaultFn = HostFault;
+        hostEventFn = HostEvent;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -81,7 +83,8 @@ public sealed partial class LuaState : IDisposable
         state.PushCFunction(scrubFn);
         state.PushCFunction(hostMarkFn);
         state.PushCFunction(hostFaultFn);
-        if (state.PCall(10, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(hostEventFn);
+        if (state.PCall(11, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }

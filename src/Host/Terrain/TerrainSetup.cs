@@ -17,6 +17,7 @@ public static class TerrainSetup
             return;
         }
         installed = true;
+        OverlayServices.Terrain = new TileMapTerrain();
         foreach (var t in new[] { typeof(MyTerrain), typeof(TerrainManager), typeof(TerrainGroundMesh), typeof(TerrainGridMesh), typeof(TerrainAutoGrid), typeof(TerrainDeco), typeof(UpdateManager) })
         {
             TypeRegistry.Register(t);

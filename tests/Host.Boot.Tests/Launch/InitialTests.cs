@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Diagnostics;
+using Host.Boot.Launch;
 using Host.Content.Manifests;
 
 namespace Host.Boot.Tests.Launch;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Platform;
 using Engine.UI;
+using Host.Boot.Login;
 
 namespace Host.Boot.Tests.Launch;
 

@@ -29,15 +29,31 @@ internal sealed class GuideTemplates
         fx.Transform.SetParent(Arrow.Transform, false);
         var ring = new GameObject("ring");
         ring.Transform.SetParent(fx.Transform, false);
-        ring.Transform.LocalScale = new Vector3(1f / 6f, 1f / 6f, 1f); // the effect's scale is 6 per padded pixel
-        var rs = ring.AddComponent<UISprite>();
-        rs.width = 1;
-        rs.height = 1;
-        rs.color = new Color(1f, 0.5f, 0f, 0.6f);
-        rs.depth = 1;
+        ring.Transform.LocalScale = new Vector3(1f / 6f, 1f / 6f, 1f); // the effect's scale is 6 per padded pixel: one unit here is the frame
+        foreach (var (x, y, sx, sy) in new[] { (0f, 0.48f, 1f, 0.04f), (0f, -0.48f, 1f, 0.04f), (0.48f, 0f, 0.04f, 1f), (-0.48f, 0f, 0.04f, 1f) })
+        {
+            var bar = new GameObject("edge");
+            bar.Transform.SetParent(ring.Transform, false);
+            bar.Transform.LocalPosition = new Vector3(x, y, 0f);
+            bar.Transform.LocalScale = new Vector3(sx, sy, 1f);
+            var bs = bar.AddComponent<UISprite>();
+            bs.width = 1;
+            bs.height = 1;
+            bs.color = new Color(1f, 0.5f, 0f, 0.9f);
+            bs.depth = 1;
+        }
+        // The pointer: a bar coming down onto the frame from the tip.
+        var pointer = new GameObject("pointer");
+        pointer.Transform.SetParent(Arrow.Transform, false);
+        pointer.Transform.LocalPosition = new Vector3(0, 120, 0);
+        var ps = pointer.AddComponent<UISprite>();
+        ps.width = 8;
+        ps.height = 40;
+        ps.color = new Color(1f, 0.5f, 0f, 0.9f);
+        ps.depth = 1;
         var tip = new GameObject("tip");
         tip.Transform.SetParent(Arrow.Transform, false);
-        tip.Transform.LocalPosition = new Vector3(0, 90, 0);
+        tip.Transform.LocalPosition = new Vector3(0, 160, 0);
         var label = tip.AddComponent<UILabel>();
         label.width = 300;
         label.height = 40;

@@ -262,4 +262,23 @@ public class GuideTests : IDisposable
         Frames(8);
         Assert.Empty(calls); // unhooked: the time-out reaches no script
     }
+
+    [Fact]
+    public void The_sample_guide_templates_run_a_click_step()
+    {
+        UiSetup.Install();
+        static GameObject Load(string file) => Engine.Assets.Prefab.FromJson(File.ReadAllText(SampleData.Path("global", "ui", file)), file).Root;
+        var root = Load("GuideUIRoot.prefab");
+        var arrow = Load("GuideUI_Arrow.prefab");
+        UiServices.Current.TemplateSource = n => n == "GuideUIRoot.prefab" ? root : n == "GuideUI_Arrow.prefab" ? arrow : null;
+        var (ui, _) = GuideTemplates.Screen("Main");
+        GuideTemplates.Button(ui, "Go", 0, 0, 200, 120);
+        Start("[" + Click("Main/Go", "Tap") + "]");
+        Frames(2);
+        Assert.NotNull(M.UICamera);
+        Assert.Equal(4, M.Corners.Count);
+        var shown = M.shownGuideUI!;
+        Assert.Equal(GuideUI.ArrowScale(244f), shown.Transform.Find(GuideUI.ArrowEffect)!.LocalScale.x, 3); // 200 + 10 + 34
+        Assert.Equal("Tap", shown.Transform.Find("tip")!.GameObject.GetComponent<UILabel>()!.text);
+    }
 }

@@ -194,4 +194,45 @@ public class EmojiTextTests : IDisposable
         var first = l.Layout.Glyphs.Where(x => x.Line == 0).ToList();
         Assert.Equal(50f, first[^1].X + first[^1].Advance, 3);
     }
+
+    [Fact]
+    public void Unchanged_right_to_left_labels_lay_out_without_allocating()
+    {
+        var labels = new List<UILabel>();
+        for (var i = 0; i < 20; i++)
+        {
+            var l = Label("\u0633\u0644\u0627\u0645 hello " + i + " \uD83D\uDE00", 80);
+            l.rightToLeft = true;
+            l.supportEmoji = i % 2 == 0;
+            labels.Add(l);
+        }
+        var list = new UIDrawList();
+        var root = new GameObject("ui");
+        root.AddComponent<UIRoot>();
+        var cam = new GameObject("cam");
+        cam.Transform.SetParent(root.Transform, false);
+        var c = cam.AddComponent<UICamera>();
+        foreach (var l in labels)
+        {
+            l.Transform.SetParent(root.Transform, false);
+        }
+        UISystem.BuildDrawList(list);
+        UISystem.BuildDrawList(list);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 10; k++)
+        {
+            foreach (var l in labels)
+            {
+                _ = l.Layout;
+            }
+        }
+        var mid = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 10; k++)
+        {
+            UISystem.BuildDrawList(list);
+        }
+        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
+        Assert.True(list.Count > 0);
+        _ = c;
+    }
 }

@@ -68,21 +68,24 @@ public static unsafe class Bzip2
     /// Decompresses the bzip2 stream at the start of <paramref name="compressed"/> (bytes after
     /// its end are ignored). Throws <see cref="Bzip2Exception"/> when the data is corrupt, ends
     /// before the stream does, or decompresses to more than <paramref name="maxLength"/> bytes.
+    /// With the size known (<paramref name="expectedLength"/>), that one buffer is all it allocates.
     /// </summary>
-    public static byte[] Decompress(ReadOnlySpan<byte> compressed, int maxLength = int.MaxValue)
+    public static byte[] Decompress(ReadOnlySpan<byte> compressed, int maxLength = int.MaxValue, int expectedLength = -1)
     {
-        var buffer = Decompress(compressed, maxLength, out int length);
+        var buffer = Decompress(compressed, maxLength, out int length, expectedLength);
         return length == buffer.Length ? buffer : buffer.AsSpan(0, length).ToArray();
     }
 
     /// <summary>As <see cref="Decompress(ReadOnlySpan{byte}, int)"/>, returning a buffer whose first <paramref name="length"/> bytes are the result.</summary>
-    internal static byte[] Decompress(ReadOnlySpan<byte> compressed, int maxLength, out int length)
+    internal static byte[] Decompress(ReadOnlySpan<byte> compressed, int maxLength, out int length, int expectedLength = -1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
-        // One spare byte tells "exactly maxLength" from "more than maxLength".
-        long limit = Math.Min((long)maxLength + 1, Array.MaxLength);
+        long limit = Math.Min(maxLength, Array.MaxLength);
         long guess = Math.Clamp((long)compressed.Length * 4, 4096, 1 << 24);
-        var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(guess, limit));
+        var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(expectedLength >= 0 ? expectedLength : guess, limit));
+        // Once the buffer holds maxLength bytes, a one-byte probe tells "exactly maxLength" from
+        // "more": so an exact size given as the limit costs one buffer of that size, no copy.
+        byte probe = 0;
         int produced = 0;
         var s = (Bzip2Native.Stream*)NativeMemory.AllocZeroed((nuint)sizeof(Bzip2Native.Stream));
         try
@@ -100,23 +103,24 @@ public static unsafe class Bzip2
                     s->AvailIn = (uint)Math.Min(compressed.Length, uint.MaxValue);
                     while (true)
                     {
-                        if (produced == buffer.Length)
+                        var full = produced == buffer.Length && buffer.Length >= limit;
+                        if (produced == buffer.Length && !full)
                         {
-                            if (buffer.Length >= limit)
-                            {
-                                throw new Bzip2Exception($"bzip2 data decompresses to more than {maxLength} bytes");
-                            }
                             Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit));
                         }
                         uint inBefore = s->AvailIn;
-                        int room = buffer.Length - produced;
+                        int room = full ? 1 : buffer.Length - produced;
                         fixed (byte* outPtr = buffer)
                         {
-                            s->NextOut = outPtr + produced;
+                            s->NextOut = full ? &probe : outPtr + produced;
                             s->AvailOut = (uint)room;
                             ret = Bzip2Native.Decompress(s);
                         }
                         int made = room - (int)s->AvailOut;
+                        if (full && made > 0)
+                        {
+                            throw new Bzip2Exception($"bzip2 data decompresses to more than {maxLength} bytes");
+                        }
                         produced += made;
                         if (ret == Bzip2Native.StreamEnd)
                         {

@@ -12,8 +12,8 @@ using Host.Core.Logging;
 namespace Host.Content.Res;
 
 /// <summary>
-/// The game's resource service, a component on "Main": owns the storage paths and the two content
-/// manifests, runs the opening download, then serves as the bundle manager's fetcher (registered
+/// The game's resource service, a component on "Main": reads its paths and manifests from
+/// <see cref="ContentPaths"/>, runs the opening download, then serves as the bundle manager's fetcher (registered
 /// bundles, the asset index), routes script bundles to the Lua manager, keeps the image table,
 /// loads scenes and hands over to the scripts. Lookups log and give null; nothing throws to
 /// callers. Main thread only.
@@ -56,11 +56,6 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// <summary>The built-in interface font.</summary>
     public const string BuiltinFont = "Arial.ttf";
 
-    private static string? localPath;
-    private static string? inpackUrl;
-    private static FullManifest? localManifest;
-    private static FullManifest? inpackManifest;
-
     private readonly Dictionary<string, AB> bundles = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, AB.ABIndexer> assetIndex = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, ImageRes> images = new(StringComparer.Ordinal);
@@ -73,25 +68,11 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// <summary>The running resource manager, or null before one is created.</summary>
     public static ResManager? Instance { get; private set; }
 
-    /// <summary>The storage folder, ending in "/".</summary>
-    public static string LocalPath
-    {
-        get
-        {
-            SetUpPaths();
-            return localPath!;
-        }
-    }
+    /// <summary>The storage folder, ending in "/" (<see cref="ContentPaths.LocalPath"/>).</summary>
+    public static string LocalPath => ContentPaths.LocalPath;
 
-    /// <summary>The package's asset address, ending in "/".</summary>
-    public static string InpackUrl
-    {
-        get
-        {
-            SetUpPaths();
-            return inpackUrl!;
-        }
-    }
+    /// <summary>The package's asset address, ending in "/" (<see cref="ContentPaths.InpackUrl"/>).</summary>
+    public static string InpackUrl => ContentPaths.InpackUrl;
 
     /// <summary>True while a scene load runs.</summary>
     public bool IsLoadingScene => isLoadingScene;
@@ -113,47 +94,37 @@ public sealed class ResManager : Behaviour, ABFetcher
         }
     }
 
+    // The paths and manifests live in ContentPaths; these keep the names the scripts and callers use.
+
     /// <summary>The content server address of <paramref name="name"/>.</summary>
-    public static string GetCdnUrl(string name) => ContentServices.Current.CdnBaseUrl() + name;
+    public static string GetCdnUrl(string name) => ContentPaths.GetCdnUrl(name);
 
     /// <summary>The package address of <paramref name="name"/>.</summary>
-    public static string GetInpackUrl(string name) => InpackUrl + name;
+    public static string GetInpackUrl(string name) => ContentPaths.GetInpackUrl(name);
 
     /// <summary>The storage path of <paramref name="name"/>.</summary>
-    public static string GetLocalPath(string name) => LocalPath + name;
+    public static string GetLocalPath(string name) => ContentPaths.GetLocalPath(name);
 
     /// <summary>The local manifest's path.</summary>
-    public static string GetManifestPath() => LocalPath + ManifestName;
+    public static string GetManifestPath() => ContentPaths.GetManifestPath();
 
     /// <summary>The package address of the in-package manifest.</summary>
-    public static string GetInpackManifestUrl() => InpackUrl + InpackManifestName;
+    public static string GetInpackManifestUrl() => ContentPaths.GetInpackManifestUrl();
 
     /// <summary>Stores the in-package manifest (read by the launch scene).</summary>
-    public static void SetInpackManifest(FullManifest? manifest)
-    {
-        SetUpPaths();
-        inpackManifest = manifest;
-    }
+    public static void SetInpackManifest(FullManifest? manifest) => ContentPaths.SetInpackManifest(manifest);
 
     /// <summary>The in-package manifest, or null when none was stored.</summary>
-    public static FullManifest? GetInpackManifest()
-    {
-        SetUpPaths();
-        return inpackManifest;
-    }
+    public static FullManifest? GetInpackManifest() => ContentPaths.GetInpackManifest();
 
     /// <summary>The local manifest (empty when the storage folder had none).</summary>
-    public static FullManifest GetLocalManifest()
-    {
-        SetUpPaths();
-        return localManifest!;
-    }
+    public static FullManifest GetLocalManifest() => ContentPaths.GetLocalManifest();
 
     /// <summary>True when the in-package manifest has the item's bundle with the same hash.</summary>
-    public static bool IsInpackCached(MyManifest.Item item) => GetInpackManifest()?.IsCached(item) ?? false;
+    public static bool IsInpackCached(MyManifest.Item item) => ContentPaths.IsInpackCached(item);
 
     /// <summary>The bundle's hash in the in-package manifest, or null.</summary>
-    public static string? GetInpackHash(string bundle) => GetInpackManifest()?.GetHash(bundle);
+    public static string? GetInpackHash(string bundle) => ContentPaths.GetInpackHash(bundle);
 
     /// <summary>The shader of that name, else "Mobile/Diffuse", else null.</summary>
     public static EngineObject? GetShader(string name) => GetShaderWithFallback(name, FallbackShader);
@@ -389,10 +360,7 @@ public sealed class ResManager : Behaviour, ABFetcher
     /// <summary>Forgets the storage paths and manifests so the next use reads them again (tests).</summary>
     internal static void ResetPaths()
     {
-        localPath = null;
-        inpackUrl = null;
-        localManifest = null;
-        inpackManifest = null;
+        ContentPaths.Reset();
         Instance = null;
     }
 
@@ -403,7 +371,7 @@ public sealed class ResManager : Behaviour, ABFetcher
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         DontDestroyOnLoad(GameObject);
         downloadBehaviour = GetComponent<IDownloadScheduler>();
-        SetUpPaths();
+        ContentPaths.SetUp();
         DownloadBundles();
     }
 
@@ -415,37 +383,6 @@ public sealed class ResManager : Behaviour, ABFetcher
         }
     }
 
-    private static void SetUpPaths()
-    {
-        if (localPath != null)
-        {
-            return;
-        }
-        // The per-user storage folder on every desktop, never a folder beside the install.
-        var folder = Application.StorageFolder;
-        localPath = folder.EndsWith('/') ? folder : folder + "/";
-        try
-        {
-            Directory.CreateDirectory(localPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError("Storage folder not created: " + e.Message);
-        }
-        inpackUrl = Application.PackageUrl;
-        var path = localPath + ManifestName;
-        FullManifest? read = null;
-        if (!File.Exists(path))
-        {
-            Logger.Log("No manifest found: " + path);
-        }
-        else
-        {
-            read = FullManifest.Read(path);
-        }
-        localManifest = read ?? new FullManifest();
-        localManifest.Validate(localPath);
-    }
 
     private GameObject DontDestroyRoot()
     {
