@@ -1,5 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using ContentBuilder;
 using Engine;
 using Engine.Bundles;
@@ -12,12 +14,20 @@ namespace Bench.Ui;
 
 /// <summary>
 /// One engine frame of the game's login scene, built from the sample content, on the counting null
-/// device, with a counter label whose text changes every frame: CPU per frame and bytes per frame.
+/// device, with a counter label whose text changes every frame: CPU per frame (mean and 95th
+/// percentile) and bytes per frame.
 /// The real-rasteriser glyphs do not matter here (digits are cached after the first frames).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PercentileConfig))]
 public class LoginFrameBench
 {
+    /// <summary>Adds the 95th percentile of the frame time to the summary.</summary>
+    private sealed class PercentileConfig : ManualConfig
+    {
+        public PercentileConfig() => AddColumn(StatisticColumn.P95);
+    }
+
     private readonly string output = Path.Combine(Path.GetTempPath(), "bench-login-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
     private UILabel? counter;
     private int frame;

@@ -110,4 +110,21 @@ public class RTLTests
         var r = RTL.Convert("(\u0628\u062F)");
         Assert.Equal("(" + RTL.Convert("\u0628\u062F") + ")", r);
     }
+
+    [Fact]
+    public void A_failing_conversion_keeps_the_text()
+    {
+        var line = RTL.LineConverter;
+        RTL.LineConverter = static _ => throw new InvalidOperationException("broken table");
+        try
+        {
+            Assert.Equal("\u0628\u062F\nabc", RTL.Convert("\u0628\u062F\nabc"));
+            Assert.Equal("\u0628\u062F", RTL.Convert("\u0628\u062F"));
+        }
+        finally
+        {
+            RTL.LineConverter = line;
+        }
+        Assert.Equal("\uFEAA\uFE91", RTL.Convert("\u0628\u062F"));
+    }
 }

@@ -41,6 +41,9 @@ public static class RTL
     private static readonly List<string> words = [];
     private static readonly StringBuilder scratch = new();
 
+    // The per-line step; tests put a failing one here to see a failure keep the text.
+    internal static Func<string, string> LineConverter { get; set; } = ConvertLine;
+
     private static string lastForm = string.Empty;
     private static string formBefore = string.Empty;
     private static bool ltrContext;
@@ -61,9 +64,10 @@ public static class RTL
             numberFormat = format;
             ltrContext = isLTRContext;
             var lines = SplitLines(text);
+            var convertLine = LineConverter;
             if (lines.Count == 1)
             {
-                return ConvertLine(lines[0]);
+                return convertLine(lines[0]);
             }
             var sb = new StringBuilder(text.Length);
             for (var i = 0; i < lines.Count; i++)
@@ -72,7 +76,7 @@ public static class RTL
                 {
                     sb.Append('\n');
                 }
-                sb.Append(ConvertLine(lines[i]));
+                sb.Append(convertLine(lines[i]));
             }
             return sb.ToString();
         }
