@@ -11,6 +11,7 @@ public sealed class LuaMainThreadTests : LuaTestBase
         Eval("function Bump() bumps = (bumps or 0) + 1 return bumps end");
         var state = Manager.GetMainState();
         using var bump = state.GetGlobalFunction("Bump");
+        var top = state.StackTop;
         Exception? caught = null;
         var worker = new Thread(() =>
         {
@@ -27,6 +28,7 @@ public sealed class LuaMainThreadTests : LuaTestBase
         worker.Join();
 
         Assert.IsType<InvalidOperationException>(caught);
+        Assert.Equal(top, state.StackTop);
         Assert.Equal(1L, Eval("return Bump()"));
     }
 }

@@ -257,10 +257,6 @@ public static class Targets
         catch (InvalidDataException)
         {
         }
-        catch (OverflowException)
-        {
-            // ReadSize of a header above 2^31 pixels a side, documented by its checked read.
-        }
     }
 
     /// <summary>The sign-on answer text, then its "mf_d" field.</summary>

@@ -14,6 +14,10 @@ public sealed class AudioClip : Asset
         Name = name;
         Data = data;
         ReadWaveHeader(data);
+        if (data.Length == 0)
+        {
+            LoadState = AudioDataLoadState.Failed;
+        }
     }
 
     /// <summary>The sound file's bytes (shared, do not change them).</summary>
@@ -30,6 +34,19 @@ public sealed class AudioClip : Asset
 
     /// <summary>Duration in seconds; 0 when unknown.</summary>
     public float Length => Frequency > 0 ? (float)Samples / Frequency : 0f;
+
+    /// <summary>Whether the audio data is ready to play; loaded when created.</summary>
+    public AudioDataLoadState LoadState { get; private set; } = AudioDataLoadState.Loaded;
+
+    /// <summary>Makes the data playable again after <see cref="UnloadAudioData"/>; an empty clip fails.</summary>
+    public bool LoadAudioData()
+    {
+        LoadState = Data.Length > 0 ? AudioDataLoadState.Loaded : AudioDataLoadState.Failed;
+        return LoadState == AudioDataLoadState.Loaded;
+    }
+
+    /// <summary>Lets the device drop its decoded copy; the bytes stay, so <see cref="LoadAudioData"/> works again.</summary>
+    public void UnloadAudioData() => LoadState = AudioDataLoadState.Unloaded;
 
     private void ReadWaveHeader(byte[] d)
     {
@@ -66,4 +83,13 @@ public sealed class AudioClip : Asset
             pos = body + (int)size + (int)(size & 1);
         }
     }
+}
+
+/// <summary>Load state of a clip's audio data.</summary>
+public enum AudioDataLoadState
+{
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
 }

@@ -27,7 +27,13 @@ public static class PngDecoder
         {
             throw new InvalidDataException("PNG: missing IHDR.");
         }
-        return (checked((int)BinaryPrimitives.ReadUInt32BigEndian(png[16..])), checked((int)BinaryPrimitives.ReadUInt32BigEndian(png[20..])));
+        var w = BinaryPrimitives.ReadUInt32BigEndian(png[16..]);
+        var h = BinaryPrimitives.ReadUInt32BigEndian(png[20..]);
+        if (w > int.MaxValue || h > int.MaxValue)
+        {
+            throw new InvalidDataException($"PNG: unsupported size {w}x{h}.");
+        }
+        return ((int)w, (int)h);
     }
 
     /// <summary>
@@ -66,6 +72,11 @@ public static class PngDecoder
             pos += 12 + (int)length;
             if (type.SequenceEqual("IHDR"u8))
             {
+                if (haveHeader)
+                {
+                    // A second header would decode to another size than the one ReadSize reports.
+                    throw new InvalidDataException("PNG: more than one IHDR.");
+                }
                 header = ParseHeader(data);
                 haveHeader = true;
             }

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One <see cref="Tick"/> is one frame, in this order: main-thread queue, input, Start of new
+/// The frame loop. One <see cref="Tick"/> is one frame, in this order: the audio device's pump, main-thread queue, input, Start of new
 /// behaviours, Update, routines, LateUpdate, late hooks, the render passes (<see cref="RenderPasses"/>), end-of-frame routines, deferred
 /// destroys. The window backend calls <see cref="Tick"/> once per displayed frame; tests call it by hand.
 /// </summary>
@@ -29,6 +29,7 @@ public static class EngineLoop
         RegisterReset("Settings", Platform.Settings.Reopen);
         RegisterReset("Phone bridge", Platform.PhoneBridge.Clear);
         RegisterReset("Input", Input.Input.Reset);
+        RegisterReset("Audio", Audio.AudioOutput.Reset);
     }
 
     /// <summary>True while a <see cref="Tick"/> runs.</summary>
@@ -60,6 +61,7 @@ public static class EngineLoop
         try
         {
             Time.Advance(deltaTime);
+            Audio.AudioOutput.Pump(Time.unscaledDeltaTime);
             MainThread.Drain();
             Input.Input.Update(deltaTime);
             RunStarts();

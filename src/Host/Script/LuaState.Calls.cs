@@ -270,11 +270,22 @@ public sealed partial class LuaState
         throw new NotSupportedException("Typed Lua results are bool, int, long, float or double, not " + typeof(TResult).Name);
     }
 
+    /// <summary>Slots in use on the main Lua stack (tests: a call leaves it as it found it).</summary>
+    internal int StackTop => state.GetTop();
+
     /// <summary>Every protected call into the scripts goes through here, so the watchdog sees it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private LuaStatus ProtectedCall(int nargs, int nresults, int handler)
     {
-        Engine.MainThread.AssertMain("Calling into Lua");
+#if DEBUG
+        if (!Engine.MainThread.IsMainThread)
+        {
+            // Every caller pushed the handler at `handler` and the call above it: take them off, so a
+            // refused call leaves the stack as it found it.
+            state.SetTop(handler - 1);
+            Engine.MainThread.AssertMain("Calling into Lua");
+        }
+#endif
         if (callDepth++ == 0)
         {
             callStarted = Stopwatch.GetTimestamp();

@@ -68,6 +68,7 @@ public class PngDecoderTests
     [InlineData("short data")]
     [InlineData("no palette")]
     [InlineData("filter")]
+    [InlineData("two headers")]
     public void HostileOrBrokenFilesThrowInvalidData(string kind)
     {
         byte[] png = kind switch
@@ -77,6 +78,7 @@ public class PngDecoderTests
             "critical" => Build(1, 1, 8, 0, 0, [0, 9], ("ABCD", [1])),
             "short data" => Build(4, 4, 8, 6, 0, [0, 1, 2]),
             "no palette" => Build(1, 1, 8, 3, 0, [0, 0]),
+            "two headers" => Build(1, 1, 8, 0, 0, [0, 9, 0, 9], ("IHDR", [0, 0, 0, 1, 0, 0, 0, 2, 8, 0, 0, 0, 0])),
             _ => Build(1, 1, 8, 0, 0, [7, 9]),
         };
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png, out _, out _));
@@ -107,6 +109,9 @@ public class PngDecoderTests
     {
         var png = PngEncoder.Encode(5, 3, new byte[5 * 3 * 4]);
         Assert.Equal((5, 3), PngDecoder.ReadSize(png));
+        // A side above 2^31 - 1 is no image of ours: the documented error, not an overflow.
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 0x8000_0000u);
+        Assert.Throws<InvalidDataException>(() => PngDecoder.ReadSize(png));
     }
 
     private static byte[] Filtered(byte[] rgba, int stride, int bpp, byte filter)

@@ -35,6 +35,7 @@ public static class HostWiring
         Render.RenderSetup.Install();
         Host.Terrain.TerrainSetup.Install();
         Host.Overlays.OverlaysSetup.Install();
+        Host.Services.ServicesSetup.Install();
         DesktopBridge.Install();
         var ui = UiServices.Current;
         ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
@@ -57,6 +58,7 @@ public static class HostWiring
         ContentServices.Current.StartNetwork = StartNetwork;
         ContentServices.Current.AttachLuaRoot = AttachLuaRoot;
         ContentServices.Current.ClearLocalization = LocalizationManager.Clear;
+        ContentServices.Current.ClearSounds = static () => Host.Services.Sound.SoundManager.Instance?.ClearLoopsAndStopped();
         if (installed)
         {
             return;

@@ -24,7 +24,12 @@ public sealed class LaunchPlatform(IBootPlatform inner) : IBootPlatform
 
     public void EnableBootMusic(GameObject bootObject) => Inner.EnableBootMusic(bootObject);
 
-    public void ClearSound() => Inner.ClearSound();
+    /// <summary>A restart: the sound manager drops every sound and the playlist.</summary>
+    public void ClearSound()
+    {
+        Services.Sound.SoundManager.Instance?.Clear();
+        Inner.ClearSound();
+    }
 
     public void InitSupportChat(string appKey, string domain, string appId) => Inner.InitSupportChat(appKey, domain, appId);
 
