@@ -20,10 +20,13 @@ public static class OverlaysSetup
         TypeRegistry.Register<FOWSystem>();
         TypeRegistry.Register<FOWRender>();
         TypeRegistry.Register<Trails.TracksTrailController>();
+        TypeRegistry.Register<MarchSimulator.PathDrawer>();
         LuaBindings.Register("Overlays", static b =>
         {
             b.AddStaticClass(typeof(FOWManager));
             b.AddStaticClass(typeof(FOWSystem));
+            b.AddStaticClass(typeof(MapPathUtil));
+            b.AddStaticClass(typeof(UpdateManager));
         });
     }
 }

@@ -2,6 +2,9 @@ using Engine;
 
 namespace Host.Overlays;
 
+/// <summary>A tick callback of the map ticker.</summary>
+public delegate void UpdateDelegate();
+
 /// <summary>
 /// The map ticker's shared object: knows the camera's view square in map cells, which the tile-map
 /// terrain writes as its window moves. One instance on the persistent scene object "UpdateManager".
@@ -36,6 +39,80 @@ public sealed class UpdateManager : Behaviour
             return instance;
         }
     }
+
+    /// <summary>Ticks a second at most.</summary>
+    public const int ticksPerSecond = 8;
+
+    /// <summary>Seconds between ticks.</summary>
+    public const float tickInterval = 0.125f;
+
+    private float tickTimer;
+    private int lastMinX = -1, lastMinZ = -1, lastSize = -1;
+
+    /// <summary>Called at a tick when the view square changed.</summary>
+    public event UpdateDelegate? OnDrawerUpdate;
+
+    /// <summary>Called at every tick (every frame once the view has stood still for a tick).</summary>
+    public event UpdateDelegate? OnForceUpdate;
+
+    /// <summary>Half the view square's side.</summary>
+    public float ViewSize { get; private set; }
+
+    /// <summary>Centre of the view square.</summary>
+    public float ScreenX { get; private set; }
+
+    public float ScreenZ { get; private set; }
+
+    /// <summary><see cref="ViewSize"/> squared.</summary>
+    public float MaxDistance { get; private set; }
+
+    /// <summary>Puts <paramref name="callback"/> once into the view-change ticks.</summary>
+    public void RegistUpdate(UpdateDelegate callback)
+    {
+        OnDrawerUpdate -= callback;
+        OnDrawerUpdate += callback;
+    }
+
+    public void UnRegistUpdate(UpdateDelegate callback) => OnDrawerUpdate -= callback;
+
+    /// <summary>Puts <paramref name="callback"/> once into every tick.</summary>
+    public void RegistForceUpdate(UpdateDelegate callback)
+    {
+        OnForceUpdate -= callback;
+        OnForceUpdate += callback;
+    }
+
+    public void UnRegistForceUpdate(UpdateDelegate callback) => OnForceUpdate -= callback;
+
+    protected override void Update()
+    {
+        if ((OnDrawerUpdate == null && OnForceUpdate == null) || Engine.Rendering.Camera.Main == null)
+        {
+            return;
+        }
+        tickTimer += Time.deltaTime;
+        if (tickTimer < tickInterval)
+        {
+            return;
+        }
+        OnForceUpdate?.Invoke();
+        if (MinX == lastMinX && MinZ == lastMinZ && Size == lastSize)
+        {
+            return;
+        }
+        ViewSize = Size * 0.5f;
+        ScreenX = MinX + ViewSize;
+        ScreenZ = MinZ + ViewSize;
+        MaxDistance = ViewSize * ViewSize;
+        OnDrawerUpdate?.Invoke();
+        tickTimer = 0f;
+        lastMinX = MinX;
+        lastMinZ = MinZ;
+        lastSize = Size;
+    }
+
+    /// <summary>The ticker when one is alive, without making one.</summary>
+    internal static UpdateManager? Existing => IsAlive(instance) ? instance : null;
 
     /// <summary>Column of the view square's south-west corner.</summary>
     public int MinX { get; set; }

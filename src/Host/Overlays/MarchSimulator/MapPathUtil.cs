@@ -60,9 +60,57 @@ public static class MapPathUtil
         return path;
     }
 
+    /// <summary>The drawer template's asset name.</summary>
+    public const string DrawerPrefab = "PathLine.prefab";
+
+    private static GameObject? template;
+    private static GameObject? pathsRoot;
+
+    /// <summary>
+    /// A new drawer object under "Paths" showing the (cached) route of these cells; null, logged, when the
+    /// route is unusable or the template or its drawer is missing.
+    /// </summary>
+    public static PathDrawer? Draw(int[]? cells, int[]? extra, bool selfArmy, bool spy)
+    {
+        if (!EngineObject.IsAlive(template))
+        {
+            template = Content.Bundles.BundleManager.Instance.GetAsset(DrawerPrefab, typeof(GameObject)) as GameObject;
+        }
+        if (cells == null || cells.Length < 4)
+        {
+            return null;
+        }
+        var route = GetRoute(cells, extra, selfArmy, spy);
+        if (route == null || template == null)
+        {
+            if (template == null)
+            {
+                Core.Logging.Logger.LogError("March drawing: " + DrawerPrefab + " is missing");
+            }
+            return null;
+        }
+        if (!EngineObject.IsAlive(pathsRoot))
+        {
+            pathsRoot = GameObject.Find("Paths") ?? new GameObject("Paths");
+        }
+        var go = EngineObject.Instantiate(template, pathsRoot!.Transform);
+        go.Name = "Path_" + route.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var drawer = go.GetComponent<PathDrawer>();
+        if (drawer == null)
+        {
+            Core.Logging.Logger.LogError("March drawing: " + DrawerPrefab + " has no PathDrawer");
+            EngineObject.Destroy(go);
+            return null;
+        }
+        go.SetActive(true);
+        drawer.SetData(route);
+        return drawer;
+    }
+
     /// <summary>Forgets every cached route (a new map).</summary>
     public static void ClearCache()
     {
+        template = null;
         pathCache.Clear();
         cacheOrder.Clear();
     }

@@ -432,15 +432,24 @@ public class Terrian : LuaBehaviour
     /// <summary>Recomputes the visible column span of every window row.</summary>
     internal void UpdateVisibleRows()
     {
-        Array.Clear(visibleRowsBack);
-        float unit = subCellSize * scaleFactor;
-        for (int r = 0; r < vertexRows; r++)
+        var cam = EngineObject.IsAlive(viewCamera) ? viewCamera : Camera.Main;
+        ComputeVisibleSpans(visibleRowsBack, vertexRows, vertexCols, subCellSize * scaleFactor, originCol, originRow, cam);
+        (visibleRows, visibleRowsBack) = (visibleRowsBack, visibleRows);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="spans"/> (flat pairs per row) with each window row's first visible column and the
+    /// last of its first unbroken visible run; a row with none keeps 0, 0. Shared with the tuning tool.
+    /// </summary>
+    internal static void ComputeVisibleSpans(int[] spans, int rows, int cols, float unit, int originCol, int originRow, Camera? cam)
+    {
+        Array.Clear(spans);
+        for (int r = 0; r < rows && r * 2 + 1 < spans.Length; r++)
         {
             int first = -1, last = -1;
-            for (int i = 0; i < vertexCols; i++)
+            for (int i = 0; i < cols; i++)
             {
-                bool visible = IsInViewport(unit * (i + originCol + 0.5f), unit * (r + originRow + 0.5f));
-                if (visible)
+                if (InViewport(cam, unit * (i + originCol + 0.5f), unit * (r + originRow + 0.5f)))
                 {
                     if (first < 0)
                     {
@@ -455,11 +464,10 @@ public class Terrian : LuaBehaviour
             }
             if (first >= 0)
             {
-                visibleRowsBack[r * 2] = first;
-                visibleRowsBack[r * 2 + 1] = last;
+                spans[r * 2] = first;
+                spans[r * 2 + 1] = last;
             }
         }
-        (visibleRows, visibleRowsBack) = (visibleRowsBack, visibleRows);
     }
 
     /// <summary>First and last visible column of window row <paramref name="r"/> (visible only when first &lt; last).</summary>
@@ -475,9 +483,10 @@ public class Terrian : LuaBehaviour
     }
 
     /// <summary>True when the world point (x, 0, z) is on screen with the terrain's margins; true with no camera.</summary>
-    public bool IsInViewport(float x, float z)
+    public bool IsInViewport(float x, float z) => InViewport(EngineObject.IsAlive(viewCamera) ? viewCamera : Camera.Main, x, z);
+
+    private static bool InViewport(Camera? cam, float x, float z)
     {
-        var cam = EngineObject.IsAlive(viewCamera) ? viewCamera : Camera.Main;
         if (cam == null)
         {
             return true;

@@ -9,7 +9,7 @@ namespace Host.Terrain.Procedural.Tuning;
 /// </summary>
 public sealed class KdPreviewTerrain : Behaviour
 {
-    public const float ViewportMargin = 0.12f;
+    public const float ViewportMargin = Terrian.ViewportMargin;
 
     private static Vector3? pendingLookPoint;
 
@@ -112,40 +112,8 @@ public sealed class KdPreviewTerrain : Behaviour
 
     private void UpdateVisibleSpans()
     {
-        Array.Clear(visibleSubs2);
-        var cam = Camera.Main;
-        for (int r = 0; r < vertexRows; r++)
-        {
-            int first = -1, last = -1;
-            for (int i = 0; i < vertexCols; i++)
-            {
-                bool visible = cam == null || InView(cam, UnitSubSize * (i + originCol + 0.5f), UnitSubSize * (r + originRow + 0.5f));
-                if (visible)
-                {
-                    if (first < 0)
-                    {
-                        first = i;
-                    }
-                    last = i;
-                }
-                else if (first >= 0)
-                {
-                    break;
-                }
-            }
-            if (first >= 0)
-            {
-                visibleSubs2[r * 2] = first;
-                visibleSubs2[r * 2 + 1] = last;
-            }
-        }
+        Terrian.ComputeVisibleSpans(visibleSubs2, vertexRows, vertexCols, UnitSubSize, originCol, originRow, Camera.Main);
         (visibleSubs, visibleSubs2) = (visibleSubs2, visibleSubs);
-    }
-
-    private static bool InView(Camera cam, float x, float z)
-    {
-        var v = cam.WorldToViewportPoint(new Vector3(x, 0f, z));
-        return v.x >= -ViewportMargin && v.x <= 1f + ViewportMargin && v.y >= -0.096f && v.y <= 1.012f;
     }
 
     public float GetBlackLayerPower(float x, float z, float freq) =>
