@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Host.Script;
+using Host.Services.Payments;
 using Host.Services.Sound;
 
 namespace Host.Services;
@@ -18,7 +19,12 @@ public static class ServicesSetup
         }
         installed = true;
         TypeRegistry.Register<SoundManager>();
-        LuaBindings.Register("Services", static b => b.AddStaticClass(typeof(SoundManager)));
+        TypeRegistry.Register<PaymentManager>();
+        LuaBindings.Register("Services", static b =>
+        {
+            b.AddStaticClass(typeof(SoundManager));
+            b.AddStaticClass(typeof(PaymentManager));
+        });
     }
 
     /// <summary>The subsystem's process-wide state.</summary>
@@ -26,5 +32,7 @@ public static class ServicesSetup
     {
         SoundServices.Reset();
         SoundManager.ResetStatics();
+        PaymentManager.ResetStatics();
+        StoreStandIn.Reset();
     }
 }

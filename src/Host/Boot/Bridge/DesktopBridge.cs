@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
 using Host.Core.Logging;
+using Host.Services.Payments;
 
 namespace Host.Boot.Bridge;
 
@@ -54,10 +55,25 @@ public static class DesktopBridge
             .Method("initSDK", a =>
             {
                 StoreAnswerRoute = (Text(a, 0), Text(a, 1));
+                StoreStandIn.Current.AnswerInit(Text(a, 0), Text(a, 1));
                 return null;
             })
-            .Method("initProductList")
-            .Method("pay")
+            .Method("initProductList", _ =>
+            {
+                if (StoreAnswerRoute is var (obj, handler))
+                {
+                    StoreStandIn.Current.AnswerProducts(obj, handler);
+                }
+                return null;
+            })
+            .Method("pay", a =>
+            {
+                if (StoreAnswerRoute is var (obj, handler))
+                {
+                    StoreStandIn.Current.AnswerPay(obj, handler, Text(a, 0), Text(a, 1));
+                }
+                return null;
+            })
             .Method("consumeProduct")
             .Method("sendTrackingWithEvent")
             .Method("setCustomUserId"));

@@ -1,0 +1,143 @@
+using System.Text;
+using Engine;
+using Engine.Platform;
+using Host.Boot.Bridge;
+using Host.Script;
+using Host.Services.Payments;
+
+namespace Host.Services.Tests.Payments;
+
+public sealed class PaymentFlowTests : IDisposable
+{
+    private const string Proxy = """
+        local t = {}
+        local function add(s) log = (log or '') .. s .. ';' end
+        function t.SetGooglePlayAvaiable(self, supported, perf) add('gp:' .. tostring(supported) .. ',' .. perf) end
+        function t.UpdateLocalPrice(self, prices) add('price:' .. prices) end
+        function t.PaySuccess(self, token, order, ext) add('ok:' .. token .. ',' .. order .. ',' .. ext) end
+        function t.PayFailed(self, err, ext) add('fail:' .. err .. ',' .. ext) end
+        return t
+        """;
+
+    private sealed class Scripts : ILuaBundleSource
+    {
+        public IReadOnlyList<string>? LoadBundleByName(string bundleName) =>
+            bundleName == "lua_ui" ? ["assets/hotres/lua2/UI/PayMent/PaymentProxy.lua"] : null;
+
+        public byte[]? LoadTextBytes(string bundleName, string assetName) => Encoding.UTF8.GetBytes(Proxy);
+
+        public void UnloadBundleByName(string bundleName)
+        {
+        }
+    }
+
+    public PaymentFlowTests()
+    {
+        EngineLoop.Reset();
+        ServicesSetup.Install();
+        DesktopBridge.Install();
+        var m = LuaManager.Instance;
+        m.DestroyLuaState();
+        m.BundleSource = new Scripts();
+        m.LoadLuaBundle("lua_ui");
+        m.StartInit();
+        EngineLoop.Tick(0.02f);
+        m.Initiate();
+    }
+
+    public void Dispose()
+    {
+        LuaManager.Instance.DestroyLuaState();
+        LuaManager.Instance.BundleSource = null;
+        EngineLoop.Reset();
+    }
+
+    [Fact]
+    public void SettingUpTheStoreReportsSupportAndLocalPrices()
+    {
+        Run("PaymentManager.InitProductList('gems_small;gems_large')");
+        EngineLoop.Tick(0.02f);
+
+        Assert.Equal("gp:true,0;price:gems_small;0.99;gems_large;4.99;", Log());
+        Assert.Contains(DesktopBridge.Calls, c => c.Member == "initProductList" && (string?)c.Args[0] == "gems_small;gems_large");
+    }
+
+    [Theory]
+    [InlineData(ChannelErrors.SUCCESS, false, "ok:desktop-token-order-1,order-1,gems_small;")]
+    [InlineData(5, false, "fail:5,gems_small;")]
+    [InlineData(ChannelErrors.SUCCESS, true, "")]
+    public void APurchaseAnswersThePaymentScript(int payResult, bool silent, string expected)
+    {
+        Run("PaymentManager.InitProductList('gems_small')");
+        EngineLoop.Tick(0.02f);
+        Run("log = nil");
+        StoreStandIn.Current.PayResult = payResult;
+        StoreStandIn.Current.Silent = silent;
+
+        Run("PaymentManager.Pay(7, 3, 'gems_small', 'order-1', 0.99, 100, 'Gems', 'x')");
+        EngineLoop.Tick(0.02f);
+
+        Assert.Equal(expected, Log());
+        var pay = Assert.Single(DesktopBridge.Calls, c => c.Member == "pay");
+        Assert.Equal(["order-1", "gems_small", 0], pay.Args);
+    }
+
+    [Fact]
+    public void PayingWithoutAStoreFailsAtOnceAndFinishingDoesNothing()
+    {
+        Run("PaymentManager.FinishPay('gems_small')");
+        Run("PaymentManager.Pay(7, 3, 'gems_small', 'order-1', 0.99, 100, 'Gems', 'x')");
+
+        Assert.Equal("fail:-100,;", Log());
+        Assert.DoesNotContain(DesktopBridge.Calls, c => c.ClassName == DesktopBridge.GoogleBridge);
+    }
+
+    [Fact]
+    public void ASecondSetUpCallsTheStoreAgainOnTheSameObject()
+    {
+        Run("PaymentManager.InitProductList('a')");
+        var first = PaymentManager.Instance;
+        Run("PaymentManager.InitProductList('a')");
+
+        Assert.NotNull(first);
+        Assert.Same(first, PaymentManager.Instance);
+        Assert.Single(GameObject.Find(PaymentManager.ObjectName)!.GetComponents<PaymentManager>());
+        Assert.Equal(2, DesktopBridge.Calls.Count(c => c.Member == "initSDK"));
+        Assert.Equal(2, DesktopBridge.Calls.Count(c => c.Member == "initProductList"));
+    }
+
+    [Theory]
+    [InlineData("""{"act":100,"products":[{"sku":"a","pri":"1"},{"sku":"b;c","pri":"2"},{"sku":"d","pri":"3;4"},{"sku":"e","pri":"5"}]}""", "price:a;1;e;5;")]
+    [InlineData("""{"act":100,"products":[{"sku":"x;y","pri":"1"}]}""", "")]
+    [InlineData("""{"act":100,"products":[]}""", "")]
+    [InlineData("""{"act":3,"err":1}""", "")]
+    [InlineData("""not json""", "")]
+    [InlineData("""[1,2]""", "")]
+    [InlineData("""{"act":4,"err":"7","ext":5}""", "fail:7,5;")]
+    public void AnswersFromTheBridgeAreReadSafely(string json, string expected)
+    {
+        using var log = new LogCapture();
+        var manager = new GameObject(PaymentManager.ObjectName).AddComponent<PaymentManager>();
+
+        manager.PaymentCallback(json);
+
+        Assert.Equal(expected, Log());
+        if (json.Contains(';', StringComparison.Ordinal))
+        {
+            Assert.Contains(log.Warnings, w => w.Contains("';' in its sku or price", StringComparison.Ordinal));
+        }
+    }
+
+    private static void Run(string code)
+    {
+        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + code + " end"), "test");
+        LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
+        Assert.Null(error);
+    }
+
+    private static string Log()
+    {
+        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() return log or '' end"), "read");
+        return (string)LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out _)!;
+    }
+}
