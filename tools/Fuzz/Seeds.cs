@@ -91,6 +91,10 @@ public static class Seeds
         Put("localisation", "string_en", File.ReadAllBytes(Path.Combine(samples, "text", "string_en.txt")));
         PutText("localisation", "pairs", "[[\"ok\", \"OK\"], [\"cancel\", \"Cancel\\u00e9\"], [\"short\"]]");
 
+        PutText("guide", "steps", "[{\"type\":0,\"storyId\":1,\"path\":\"UI/Root/Button\",\"tipStr\":\"tip_1\"},"
+            + "{\"type\":1,\"storyId\":2,\"from\":\"10,0,10\",\"to\":\"12,0,14\",\"path\":\"Map\"},{\"type\":2,\"storyId\":3},{\"type\":9}]");
+        PutText("guide", "empty", "[]");
+
         var map = Path.Combine(samples, "terrain", "minimap_1.txt");
         if (File.Exists(map))
         {

@@ -14,6 +14,7 @@ using Host.Core.Data;
 using Host.Net;
 using Host.Terrain;
 using Host.Ui;
+using Host.Ui.Guide;
 
 namespace Fuzz;
 
@@ -44,6 +45,7 @@ public static class Targets
         ["localisation"] = LocalisationTable,
         ["json"] = JsonRecords,
         ["map"] = MapText,
+        ["guide"] = GuideSteps,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -308,6 +310,9 @@ public static class Targets
         var into = new Dictionary<string, string>(StringComparer.Ordinal);
         LocalizationManager.ParseTable(utf8.GetString(input), into);
     }
+
+    /// <summary>A guide's step list as the guide engine reads it (malformed text: an empty list, logged).</summary>
+    public static void GuideSteps(byte[] input) => GuideManager.Instance().ParseGuideList(utf8.GetString(input));
 
     /// <summary>Records of outside JSON through the engine reader and the array helpers.</summary>
     public static void JsonRecords(byte[] input)
