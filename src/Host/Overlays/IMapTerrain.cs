@@ -11,6 +11,9 @@ public interface IMapTerrain
 
     /// <summary>The cell's auto-tile code (0 outside the loaded map).</summary>
     uint GetAutoData(int x, int z);
+
+    /// <summary>True when a unit may walk through cell (x, z).</summary>
+    bool IsPassable(int x, int z);
 }
 
 /// <summary>The overlays' collaborators, with explicit unwired defaults; the tile map wires itself in at start-up.</summary>
@@ -30,4 +33,6 @@ public sealed class FlatMapTerrain : IMapTerrain
     public bool IsSlope(int x, int z) => false;
 
     public uint GetAutoData(int x, int z) => 0;
+
+    public bool IsPassable(int x, int z) => true;
 }

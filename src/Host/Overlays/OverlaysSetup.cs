@@ -21,6 +21,8 @@ public static class OverlaysSetup
         TypeRegistry.Register<FOWRender>();
         TypeRegistry.Register<Trails.TracksTrailController>();
         TypeRegistry.Register<MarchSimulator.PathDrawer>();
+        TypeRegistry.Register<Units.Seeker>();
+        TypeRegistry.Register<Units.SoldierPath>();
         LuaBindings.Register("Overlays", static b =>
         {
             b.AddStaticClass(typeof(FOWManager));

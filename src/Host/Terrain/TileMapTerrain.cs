@@ -11,6 +11,10 @@ public sealed class TileMapTerrain : IMapTerrain
 
     public uint GetAutoData(int x, int z) => Inside(x, z) ? TerrainMapData.GetAutoData(x, z) : 0;
 
+    // Ground and slopes can be walked; raised cells and water cannot, nor anything off the map.
+    public bool IsPassable(int x, int z) =>
+        Inside(x, z) && TerrainMapData.GetTerrainType(x, z) is TerrainType.eGround or TerrainType.eSlope;
+
     private static bool Inside(int x, int z)
     {
         var data = TerrainMapData.Data;
