@@ -44,11 +44,13 @@ public static class MapPathUtil
         {
             return null;
         }
-        var key = new RouteKey(cells!, extra![0], extra[1], selfArmy, spy);
-        if (pathCache.TryGetValue(key, out var cached))
+        // The lookup key borrows the caller's array; only a stored key keeps a copy.
+        var probe = new RouteKey(cells!, extra![0], extra[1], selfArmy, spy, copy: false);
+        if (pathCache.TryGetValue(probe, out var cached))
         {
             return cached;
         }
+        var key = new RouteKey(cells!, extra[0], extra[1], selfArmy, spy, copy: true);
         var path = new MarchSimulator.Path();
         path.SetData(ScriptKey(cells!, extra, selfArmy, spy), cells, extra, selfArmy, spy);
         if (pathCache.Count >= MaxCachedRoutes)
@@ -181,9 +183,9 @@ public static class MapPathUtil
         private readonly bool self, spy;
         private readonly int hash;
 
-        public RouteKey(int[] cells, int e0, int e1, bool self, bool spy)
+        public RouteKey(int[] cells, int e0, int e1, bool self, bool spy, bool copy)
         {
-            this.cells = (int[])cells.Clone();
+            this.cells = copy ? (int[])cells.Clone() : cells;
             this.e0 = e0;
             this.e1 = e1;
             this.self = self;
