@@ -13,7 +13,7 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
     public const float maxAlpha = 0.6f;
 
     /// <summary>Seconds of a fade.</summary>
-    public const float fadeTime = 0.3f;
+    public const float fadeTime = GridFade.FadeTime;
 
     private static readonly int ColorId = Shader.PropertyToID("_Color");
 
@@ -29,9 +29,7 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
         Showing = 3,
     }
 
-    private Status status = Status.Hiding;
-    private float fadeTimer;
-    private float hideDelay;
+    private GridFade fade;
     private int gridLeft;
     private int gridTop;
     private int stride;
@@ -41,13 +39,13 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
     /// <summary>When false the grid ignores moves, resets and frame updates.</summary>
     public bool isSelfActive = true;
 
-    public Status CurrentStatus => status;
+    public Status CurrentStatus => (Status)fade.State;
 
     /// <summary>Seconds left in the running fade.</summary>
-    public float FadeTimer => fadeTimer;
+    public float FadeTimer => fade.Timer;
 
     /// <summary>Seconds the grid stays shown before fading by itself; 0 or less: stays.</summary>
-    public float HideDelay => hideDelay;
+    public float HideDelay => fade.ShowTime;
 
     /// <summary>Quads of the last rebuild.</summary>
     public int QuadCount => triangles.Count / 6;
@@ -145,25 +143,15 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
     /// <summary>Shows the grid (fading in from hidden or fading out); it hides itself <paramref name="hideDelay"/> s after showing, never when 0 or less.</summary>
     public void FadeIn(float hideDelay)
     {
-        this.hideDelay = hideDelay;
-        if (status is Status.Hiding or Status.FadeOut)
+        if (fade.FadeIn(hideDelay))
         {
-            status = Status.FadeIn;
-            fadeTimer = fadeTime;
             SetAlpha(0f);
             GameObject.SetActive(true);
         }
     }
 
     /// <summary>Fades a shown or appearing grid out; nothing on a hidden one.</summary>
-    public void FadeOut()
-    {
-        if (status is Status.FadeIn or Status.Showing)
-        {
-            status = Status.FadeOut;
-            fadeTimer = fadeTime;
-        }
-    }
+    public void FadeOut() => fade.FadeOut();
 
     protected override void Update()
     {
@@ -177,43 +165,14 @@ public sealed class TerrainGridMesh : TerrainDynamicMesh
     /// <summary>Advances the fades by <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
-        switch (status)
+        fade.Step(dt, out var alpha, out var hide);
+        if (alpha >= 0f)
         {
-            case Status.FadeOut:
-                fadeTimer -= dt;
-                if (fadeTimer > 0f)
-                {
-                    SetAlpha(fadeTimer / fadeTime);
-                }
-                else
-                {
-                    status = Status.Hiding;
-                    GameObject.SetActive(false);
-                }
-                break;
-            case Status.FadeIn:
-                fadeTimer -= dt;
-                if (fadeTimer > 0f)
-                {
-                    SetAlpha(1f - fadeTimer / fadeTime);
-                }
-                else
-                {
-                    SetAlpha(1f);
-                    status = Status.Showing;
-                }
-                break;
-            case Status.Showing:
-                if (hideDelay > 0f)
-                {
-                    hideDelay -= dt;
-                    if (hideDelay <= 0f)
-                    {
-                        status = Status.FadeOut;
-                        fadeTimer = fadeTime;
-                    }
-                }
-                break;
+            SetAlpha(alpha);
+        }
+        if (hide)
+        {
+            GameObject.SetActive(false);
         }
     }
 }

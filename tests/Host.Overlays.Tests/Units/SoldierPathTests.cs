@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Host.Overlays.Units;
+using Host.Terrain.Tests;
 
 namespace Host.Overlays.Tests.Units;
 

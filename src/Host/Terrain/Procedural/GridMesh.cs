@@ -21,11 +21,9 @@ public sealed class GridMesh : DynamicMesh
     public const float MaxAlpha = 0.6f;
 
     /// <summary>Seconds of a fade in or out.</summary>
-    public const float FadeTime = 0.3f;
+    public const float FadeTime = GridFade.FadeTime;
 
-    private Status status = Status.Hiding;
-    private float fadeTimer;
-    private float showTime;
+    private GridFade fade;
     private int startCellX;
     private int startCellZ;
     private float cellSize;
@@ -34,7 +32,7 @@ public sealed class GridMesh : DynamicMesh
     private readonly Dictionary<int, bool> cellVisibleCache = [];
 
     /// <summary>The fade state.</summary>
-    public Status CurrentStatus => status;
+    public Status CurrentStatus => (Status)fade.State;
 
     /// <summary>Opacity factor last set (0..1, before <see cref="MaxAlpha"/>).</summary>
     public float AlphaFactor { get; private set; }
@@ -42,25 +40,15 @@ public sealed class GridMesh : DynamicMesh
     /// <summary>Shows the grid; <paramref name="showTime"/> &lt;= 0 keeps it until <see cref="FadeOut"/>.</summary>
     public void FadeIn(float showTime)
     {
-        this.showTime = showTime;
-        if (status is Status.Hiding or Status.FadeOut)
+        if (fade.FadeIn(showTime))
         {
-            status = Status.FadeIn;
-            fadeTimer = FadeTime;
             SetAlpha(0f);
             GameObject.SetActive(true);
         }
     }
 
     /// <summary>Starts fading out when shown or fading in.</summary>
-    public void FadeOut()
-    {
-        if (status is Status.FadeIn or Status.Showing)
-        {
-            status = Status.FadeOut;
-            fadeTimer = FadeTime;
-        }
-    }
+    public void FadeOut() => fade.FadeOut();
 
     /// <summary>Sets "_Color" of the renderer's own material to white with alpha max(k, 0.1) × 0.6.</summary>
     public void SetAlpha(float k)
@@ -73,44 +61,14 @@ public sealed class GridMesh : DynamicMesh
 
     protected override void Update()
     {
-        float dt = Time.deltaTime;
-        switch (status)
+        fade.Step(Time.deltaTime, out var alpha, out var hide);
+        if (alpha >= 0f)
         {
-            case Status.Showing:
-                if (showTime > 0f)
-                {
-                    showTime -= dt;
-                    if (showTime <= 0f)
-                    {
-                        status = Status.FadeOut;
-                        fadeTimer = FadeTime;
-                    }
-                }
-                break;
-            case Status.FadeOut:
-                fadeTimer -= dt;
-                if (fadeTimer > 0f)
-                {
-                    SetAlpha(fadeTimer / FadeTime);
-                }
-                else
-                {
-                    status = Status.Hiding;
-                    GameObject.SetActive(false);
-                }
-                break;
-            case Status.FadeIn:
-                fadeTimer -= dt;
-                if (fadeTimer > 0f)
-                {
-                    SetAlpha(1f - fadeTimer / FadeTime);
-                }
-                else
-                {
-                    SetAlpha(1f);
-                    status = Status.Showing;
-                }
-                break;
+            SetAlpha(alpha);
+        }
+        if (hide)
+        {
+            GameObject.SetActive(false);
         }
     }
 
