@@ -16,22 +16,13 @@ public class LayeredGroundBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Graphics.Device = new NullGraphicsDevice();
-        var root = new GameObject("Terrain");
-        terrain = root.AddComponent<Terrian>();
-        var go = new GameObject("Kd");
-        go.Transform.SetParent(root.Transform, false);
-        go.AddComponent<MeshFilter>();
-        go.AddComponent<MeshRenderer>();
-        ground = go.AddComponent<KdTerrianMesh>();
+        (terrain, ground) = ProceduralScene.Create<KdTerrianMesh>();
         var layers = new KdTerrainLayerInfo[8];
         for (int i = 0; i < 8; i++)
         {
             layers[i] = new KdTerrainLayerInfo { NoiseScale = i == 0 ? 0f : 10f + i * 7f, NoiseRange = 0.3f + i * 0.03f, Mat = new Material(Shader.Find("Unlit/Texture")) };
         }
         ground.MatLayer = layers;
-        terrain.groundMesh = ground;
         terrain.Initiate(2, 400, 400, 6, 40, 1f, 2, 21, 21, 2, 0.2f, 0.5f);
         for (int i = 0; i < 4; i++)
         {
@@ -39,14 +30,7 @@ public class LayeredGroundBench
         }
     }
 
-    private void Pan()
-    {
-        step = (step + 1) % 16;
-        float x = 190f + (step < 8 ? step : 16 - step) * 0.5f;
-        terrain.MoveTo(x, 200f);
-        terrain.UpdateVisibleRows();
-        ground.MoveTo(terrain.OriginCol, terrain.OriginRow);
-    }
+    private void Pan() => ProceduralScene.Pan(terrain, ground, ref step, 190f, 200f);
 
     [Benchmark(Baseline = true)]
     public void FullBuild()

@@ -15,7 +15,6 @@ public class ProceduralGroundBench
 {
     private Terrian terrain = null!;
     private TerrianMesh ground = null!;
-    private float x = 100f;
     private int step;
 
     /// <summary>Vertex window side: 2 sub-cells per grid × view + 1.</summary>
@@ -25,16 +24,7 @@ public class ProceduralGroundBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Graphics.Device = new NullGraphicsDevice();
-        var root = new GameObject("Terrain");
-        terrain = root.AddComponent<Terrian>();
-        var go = new GameObject("Ground");
-        go.Transform.SetParent(root.Transform, false);
-        go.AddComponent<MeshFilter>();
-        go.AddComponent<MeshRenderer>();
-        ground = go.AddComponent<TerrianMesh>();
-        terrain.groundMesh = ground;
+        (terrain, ground) = ProceduralScene.Create<TerrianMesh>();
         terrain.Scale = 0.25f;
         int view = (Window - 1) / 2;
         terrain.Initiate(2, 400, 400, 6, 4, 1f, 2, view, view, 2, 0.2f, 0.5f);
@@ -46,15 +36,7 @@ public class ProceduralGroundBench
         }
     }
 
-    private void Pan()
-    {
-        // Back and forth over a few units, so the coordinates stay bounded in a long run.
-        step = (step + 1) % 16;
-        x = 100f + (step < 8 ? step : 16 - step) * 0.5f;
-        terrain.MoveTo(x, 120f);
-        terrain.UpdateVisibleRows();
-        ground.MoveTo(terrain.OriginCol, terrain.OriginRow);
-    }
+    private void Pan() => ProceduralScene.Pan(terrain, ground, ref step, 100f, 120f);
 
     [Benchmark(Baseline = true)]
     public void FullBuild()
@@ -110,16 +92,7 @@ public class BorderBuildBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Graphics.Device = new NullGraphicsDevice();
-        var root = new GameObject("Terrain");
-        var terrain = root.AddComponent<Terrian>();
-        var go = new GameObject("Ground");
-        go.Transform.SetParent(root.Transform, false);
-        go.AddComponent<MeshFilter>();
-        go.AddComponent<MeshRenderer>();
-        var ground = go.AddComponent<TerrianMesh>();
-        terrain.groundMesh = ground;
+        var (terrain, ground) = ProceduralScene.Create<TerrianMesh>();
         terrain.Initiate(2, 400, 400, 6, 4, 1f, 2, 30, 30, 2, 0.2f, 0.5f);
         terrain.MoveTo(200f, 200f);
 
@@ -150,4 +123,32 @@ public class BorderBuildBench
 
     [Benchmark]
     public void MainThreadUpload() => border.Upload(builder);
+}
+
+/// <summary>The procedural benchmarks' scene: a terrain object with a ground mesh of type <typeparamref name="T"/> under it.</summary>
+internal static class ProceduralScene
+{
+    public static (Terrian terrain, T ground) Create<T>() where T : DynamicMesh, new()
+    {
+        EngineLoop.Reset();
+        Graphics.Device = new NullGraphicsDevice();
+        var root = new GameObject("Terrain");
+        var terrain = root.AddComponent<Terrian>();
+        var go = new GameObject("Ground");
+        go.Transform.SetParent(root.Transform, false);
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        var ground = go.AddComponent<T>();
+        terrain.groundMesh = ground;
+        return (terrain, ground);
+    }
+
+    /// <summary>Moves the window back and forth over a few units (coordinates stay bounded in a long run) and rebuilds the ground.</summary>
+    public static void Pan(Terrian terrain, DynamicMesh ground, ref int step, float x0, float z)
+    {
+        step = (step + 1) % 16;
+        terrain.MoveTo(x0 + (step < 8 ? step : 16 - step) * 0.5f, z);
+        terrain.UpdateVisibleRows();
+        ground.MoveTo(terrain.OriginCol, terrain.OriginRow);
+    }
 }
