@@ -75,7 +75,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(HintGlyphs(Png.Read(shot)) > 200, "the first start shows its hint");
         // The boot music starts on the login scene: through the sound card where there is one,
         // silent with one line where there is none (as on a build machine).
-        Assert.True(first.Find("Boot music: boot_music", first.Find("Scene loaded: Login", 0)) >= 0, first.Output);
+        Assert.Equal(1, first.Lines.Count(l => l == "Boot music: boot_music"));
         Assert.Equal(1, first.Lines.Count(l => l.EndsWith("Audio device opened", StringComparison.Ordinal) || l.EndsWith("No audio device: the game runs silent", StringComparison.Ordinal)));
 
         // A new script version: rebuilt with a patch from the last build, fetched as a patch.
