@@ -1,7 +1,7 @@
-namespace Host.Content.Downloads;
+namespace Host.Ui;
 
 /// <summary>A shown message box. Main thread only.</summary>
-public interface IMessageBoxHandle
+public interface IDialogHandle
 {
     /// <summary>True until the box was closed (by <see cref="Close"/> or by the dialog layer).</summary>
     bool IsOpen { get; }

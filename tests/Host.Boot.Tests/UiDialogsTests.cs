@@ -1,15 +1,14 @@
 using Engine;
 using Engine.UI;
-using Host.Boot.SignOn;
 using Host.Ui;
 
 namespace Host.Boot.Tests;
 
-public sealed class UiMessageBoxesTests : IDisposable
+public sealed class UiDialogsTests : IDisposable
 {
     private readonly BootFixture f = new();
 
-    public UiMessageBoxesTests()
+    public UiDialogsTests()
     {
         EngineLoop.Reset();
         UiServices.Current.TableSource = name => name == "string_en.txt"
@@ -28,12 +27,12 @@ public sealed class UiMessageBoxesTests : IDisposable
     public void Boot_boxes_open_with_looked_up_texts_and_closing_buttons_close_first()
     {
         var clicks = new List<string>();
-        new UiMessageBoxes().Show(new MessageBoxSpec(
+        UiDialogs.Instance.ShowMessageBox(DialogSpec.Keyed(
             "connect_fail",
-            new BoxButton("retry", true, () => clicks.Add("retry:" + UICommon.Boxes.Count)),
-            new BoxButton("leave_game", false, () => clicks.Add("leave")),
-            ShowContact: true,
-            CountdownSeconds: 0));
+            DialogButton.Keyed("retry", true, () => clicks.Add("retry:" + UICommon.Boxes.Count)),
+            DialogButton.Keyed("leave_game", false, () => clicks.Add("leave")),
+            showContact: true,
+            countdownSeconds: 0));
 
         var box = Assert.Single(UICommon.Boxes);
         Assert.Equal("Could not connect", box.titleLabel!.Text);
