@@ -55,7 +55,7 @@ public sealed partial class SampleContentTests : IDisposable, IClassFixture<Samp
         }
     }
 
-    [GeneratedRegex("""(?:GetString\(|new MessageBoxSpec\(\s*|new BoxButton\()"([A-Za-z_0-9]+)"\)?""")]
+    [GeneratedRegex("""(?:GetString\(|Keyed\(\s*|KeyedButton\()"([A-Za-z_0-9]+)"\)?""")]
     private static partial Regex KeyUse();
 
     [Theory]

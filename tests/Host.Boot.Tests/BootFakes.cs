@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using Host.Boot.SignOn;
+using Host.Ui;
 
 namespace Host.Boot.Tests;
 
@@ -40,11 +41,26 @@ public sealed class FakeContent : IContentHandOver
     public GameObject? GetMainTemplate() => Template;
 }
 
-public sealed class FakeBoxes : IMessageBoxes
+public sealed class FakeBoxes : IDialogs
 {
-    public List<MessageBoxSpec> Shown { get; } = [];
+    public List<DialogSpec> Shown { get; } = [];
 
-    public void Show(MessageBoxSpec box) => Shown.Add(box);
+    public List<string> Toasts { get; } = [];
+
+    public IDialogHandle ShowMessageBox(DialogSpec box)
+    {
+        Shown.Add(box);
+        return new Handle();
+    }
+
+    public void ShowToast(string text) => Toasts.Add(text);
+
+    private sealed class Handle : IDialogHandle
+    {
+        public bool IsOpen { get; private set; } = true;
+
+        public void Close() => IsOpen = false;
+    }
 }
 
 public sealed class FakePlatform : IBootPlatform

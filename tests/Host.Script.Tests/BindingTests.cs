@@ -38,25 +38,39 @@ public sealed class Sender
     public Action Callback { get; } = () => { };
 }
 
+public sealed class Secretive : Engine.Behaviour
+{
+    public static bool Unlocked { get; set; }
+
+    private void Unlock() => Unlocked = true;
+}
+
 public class BindingTests : LuaTestBase
 {
     private static readonly byte[] Binary = [0x00, 0xFF, 0x80, 0x41, 0xC3, 0x28, 0x0A];
     private const string BinaryLua = "'\\0\\255\\128A\\195(\\n'";
     private readonly Sender sender = new();
+    private readonly Engine.GameObject sceneObject;
 
     public BindingTests()
     {
+        // Made here, after the base class has reset the scene.
+        sceneObject = new Engine.GameObject("scene");
         LuaBindings.Register("tests", b =>
         {
             b.AddStaticClass(typeof(Probe));
             b.AddInstance("sender", sender);
+            b.AddInstance("sceneObject", sceneObject);
         });
+        sceneObject.AddComponent<Secretive>();
+        Secretive.Unlocked = false;
         Probe.Received.Clear();
         StartAndInitiate();
     }
 
     public override void Dispose()
     {
+        Engine.EngineObject.DestroyImmediate(sceneObject);
         LuaBindings.Unregister("tests");
         base.Dispose();
     }
@@ -127,6 +141,20 @@ public class BindingTests : LuaTestBase
         Assert.Equal("ABC", Eval("return string.upper('abc')"));
         Assert.Equal("function", Eval("return type(os.time)"));
         Assert.Equal("function", Eval("return type(debug.traceback)"));
+    }
+
+    [Fact]
+    public void ScriptsCannotReachPrivateBehaviourMethodsByMessage()
+    {
+        foreach (var call in new[] { "sceneObject:SendMessage('Unlock')", "sceneObject:GetComponent('Secretive'):SendMessage('Unlock')" })
+        {
+            Eval($"ok = pcall(function() {call} end)");
+            Assert.False(Secretive.Unlocked, call);
+        }
+        Assert.Equal("scene", Eval("return sceneObject.Name"));
+        // The host itself still delivers messages.
+        sceneObject.SendMessage("Unlock");
+        Assert.True(Secretive.Unlocked);
     }
 
     [Fact]

@@ -28,9 +28,7 @@ public class TerrainCellsWindowTests : TerrainFixture
             var grass = Texture(TerrainSamples.GroundTextures[0]);
             var assets = TerrainSampleContent.Build(grass);
             TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
-            TerrainHooks.BundleAssets = name => name == TerrainSampleContent.DecoBundle
-                ? (TerrainSampleContent.DecoModels.Select(m => "assets/hotres/terraindeco/" + m).ToArray(), ".prefab")
-                : name.StartsWith("terrainmats", StringComparison.Ordinal) ? (Array.Empty<string>(), string.Empty) : null;
+            TerrainHooks.BundleAssets = TerrainSampleContent.BundleAssets;
             TerrainHooks.HasBundle = _ => false;
             new GameObject("TerrainRes").AddComponent<TerrainResManager>();
             MainGrid(Side, Side, Cell);

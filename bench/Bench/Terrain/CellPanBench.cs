@@ -32,9 +32,7 @@ public class CellPanBench
         Bench.Rendering.BenchDevice.Open("null", 320, 240, installRendering: true);
         var assets = TerrainSampleContent.Build(null);
         TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
-        TerrainHooks.BundleAssets = name => name == TerrainSampleContent.DecoBundle
-            ? (TerrainSampleContent.DecoModels.Select(m => "assets/hotres/terraindeco/" + m).ToArray(), ".prefab")
-            : name.StartsWith("terrainmats", StringComparison.Ordinal) ? (Array.Empty<string>(), string.Empty) : null;
+        TerrainHooks.BundleAssets = TerrainSampleContent.BundleAssets;
         TerrainHooks.HasBundle = _ => false;
         new GameObject("TerrainRes").AddComponent<TerrainResManager>();
         var world = WorldMapGenerator.World();

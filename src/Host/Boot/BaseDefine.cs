@@ -1,50 +1,69 @@
 using System.Globalization;
-using System.Text;
 using Engine.Platform;
+using Host.Boot.Identity;
 using Host.Boot.Security;
-using Host.Core.Logging;
+using Host.Boot.SignOn;
+using Host.Core.Data;
 
 namespace Host.Boot;
 
 /// <summary>
-/// Process-wide addresses and identities of the client: sign-on addresses and their rotation, the
-/// content-server list and its rotation, the game-server address, service addresses, user, server
-/// and device ids, the auth key and the role group. Set up on first use. Main thread only.
+/// Process-wide addresses and identities of the client under the names the sign-on and the scripts'
+/// start-up globals use: sign-on addresses and their rotation, the content-server list and its
+/// rotation, the game-server address, service addresses, user, server and device ids, the auth key
+/// and the role group. A facade: the addresses live in <see cref="ServiceAddresses"/>, the device in
+/// <see cref="DeviceIdentity"/>, the credential in <see cref="AuthKeyStore"/>, file reads and writes in
+/// <see cref="TextFile"/>. Set up on first use. Main thread only.
 /// </summary>
 public static class BaseDefine
 {
-    public const string DeviceIdFileName = "dvid.bin";
-    public const string AuthKeyFileName = "uvid.bin";
+    public const string DeviceIdFileName = DeviceIdentity.DeviceIdFileName;
+    public const string AuthKeyFileName = AuthKeyStore.FileName;
     public const string PlayerIconsFolder = "playericons";
-    public const string DeviceIdKey = "DeviceId";
-    public const string AuthKeyKey = "AuthKey";
-    public const string SSOIndexKey = "SSOIndex";
-    public const string RoleKey = "Role";
-    public const string FeedUrlKey = "FeedUrl";
+    public const string DeviceIdKey = DeviceIdentity.DeviceIdKey;
+    public const string AuthKeyKey = AuthKeyStore.SettingKey;
+    public const string SSOIndexKey = ServiceAddresses.SsoIndexKey;
+    public const string RoleKey = DeviceIdentity.RoleKey;
+    public const string FeedUrlKey = ServiceAddresses.FeedUrlKey;
 
     /// <summary>Phone-side class that answers device questions.</summary>
-    public const string DeviceUtilsClass = "com.pellorin.device.DeviceUtils";
+    public const string DeviceUtilsClass = DeviceIdentity.DeviceUtilsClass;
 
-    private const string ChannelName = "vesk_google";
-    private const string AuthKeyPurpose = "authkey";
-
-    private static State? state;
-    private static IKeyProvider? keyProvider;
+    private static readonly AuthKeyStore authKeys = new();
+    private static ServiceAddresses addresses = new();
+    private static DeviceIdentity device = new();
+    private static bool setUp;
 
     /// <summary>Where the key sealing the auth-key record comes from; by default this installation's key folder.</summary>
     public static IKeyProvider KeyProvider
     {
-        get => keyProvider ??= FileKeyProvider.CreateDefault();
-        set => keyProvider = value ?? throw new ArgumentNullException(nameof(value));
+        get => authKeys.KeyProvider;
+        set => authKeys.KeyProvider = value;
     }
 
-    public static string UploadHeaderImageURL { get; set; } = string.Empty;
+    public static string UploadHeaderImageURL
+    {
+        get => addresses.UploadHeaderImageUrl;
+        set => addresses.UploadHeaderImageUrl = value;
+    }
 
-    public static string DownloadHeaderImageURL { get; set; } = string.Empty;
+    public static string DownloadHeaderImageURL
+    {
+        get => addresses.DownloadHeaderImageUrl;
+        set => addresses.DownloadHeaderImageUrl = value;
+    }
 
-    public static string OfflineNotifyUrl { get; set; } = string.Empty;
+    public static string OfflineNotifyUrl
+    {
+        get => addresses.OfflineNotifyUrl;
+        set => addresses.OfflineNotifyUrl = value;
+    }
 
-    public static string FeedUrl { get; set; } = string.Empty;
+    public static string FeedUrl
+    {
+        get => addresses.FeedUrl;
+        set => addresses.FeedUrl = value;
+    }
 
     /// <summary>The user id of the last sign-on answer or account change.</summary>
     public static long UserId { get; private set; }
@@ -55,152 +74,82 @@ public static class BaseDefine
     public static byte[]? ManifestFromSSO { get; set; }
 
     /// <summary>The current sign-on base address; a stale stored index is clamped into the list and kept.</summary>
-    public static string SERVER_SSO_URL
-    {
-        get
-        {
-            var s = S;
-            s.SsoIndex = Math.Clamp(s.SsoIndex, 0, s.SsoUrls.Length - 1);
-            return s.SsoUrls[s.SsoIndex];
-        }
-    }
+    public static string SERVER_SSO_URL => Addresses.SsoUrl;
 
     /// <summary>The current content-server address with the platform folder; empty while no list is set.</summary>
-    public static string SERVER_CDN_URL
-    {
-        get
-        {
-            var s = S;
-            return s.CdnUrls.Length == 0 ? string.Empty : s.CdnUrls[s.CdnIndex] + s.PlatformFolder;
-        }
-    }
+    public static string SERVER_CDN_URL => Addresses.CdnUrl;
 
     /// <summary>True once a sign-on answer has set a non-empty content-server list.</summary>
-    public static bool HasCDNPath => S.CdnUrls.Length > 0;
+    public static bool HasCDNPath => Addresses.HasCdnList;
 
     /// <summary>The game-server address as host:port.</summary>
     public static string SERVER_GAME_URL
     {
-        get => S.GameServerAddress;
-        set => S.GameServerAddress = value ?? string.Empty;
+        get => Addresses.GameServerAddress;
+        set => Addresses.GameServerAddress = value ?? string.Empty;
     }
 
     /// <summary>"ios/", "android/" or "webplayer/".</summary>
-    public static string PLATFROM_FOLDER => S.PlatformFolder;
+    public static string PLATFROM_FOLDER => Addresses.PlatformFolder;
 
     /// <summary>Index of the current sign-on address.</summary>
-    public static int SSOIndex => S.SsoIndex;
+    public static int SSOIndex => Addresses.SsoIndex;
+
+    internal static Func<double> RandomSource { get; private set; } = Random.Shared.NextDouble;
+
+    private static ServiceAddresses Addresses
+    {
+        get
+        {
+            EnsureSetUp();
+            return addresses;
+        }
+    }
+
+    private static DeviceIdentity Device
+    {
+        get
+        {
+            EnsureSetUp();
+            return device;
+        }
+    }
 
     /// <summary>Moves to the next sign-on address, wrapping at the end.</summary>
-    public static void ChangeSSOPath()
-    {
-        var s = S;
-        s.SsoIndex = s.SsoIndex + 1 >= s.SsoUrls.Length || s.SsoIndex < 0 ? 0 : s.SsoIndex + 1;
-    }
+    public static void ChangeSSOPath() => Addresses.ChangeSso();
 
     /// <summary>Persists the index of the sign-on address that answered; failures are swallowed.</summary>
-    public static void SaveCurrentSSOIndex()
-    {
-        try
-        {
-            Logger.Log("save index " + S.SsoIndex.ToString(CultureInfo.InvariantCulture));
-            Settings.SetInt(SSOIndexKey, S.SsoIndex);
-            Settings.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Logger.LogWarning("SSO index not saved: " + e.Message);
-        }
-    }
+    public static void SaveCurrentSSOIndex() => Addresses.SaveSsoIndex();
 
     /// <summary>Replaces the content-server list with the ";"-separated <paramref name="list"/> (empty parts dropped); null is ignored.</summary>
     public static void SetCDNPath(string? list)
     {
-        if (list == null)
+        if (list != null)
         {
-            return;
+            Addresses.SetCdnList(list);
         }
-        S.CdnUrls = list.Split(';', StringSplitOptions.RemoveEmptyEntries);
-        S.CdnIndex = 0;
     }
 
     /// <summary>Moves to the next content server, wrapping; nothing while no list is set.</summary>
-    public static void ChangeCDNPath()
-    {
-        var s = S;
-        if (s.CdnUrls.Length > 0)
-        {
-            s.CdnIndex = (s.CdnIndex + 1) % s.CdnUrls.Length;
-        }
-    }
+    public static void ChangeCDNPath() => Addresses.ChangeCdn();
 
     /// <summary>0 on iOS, 1 on Android, 2 elsewhere.</summary>
-    public static int GetServerPlatformType() => Application.Platform switch
-    {
-        RuntimePlatform.IPhonePlayer => 0,
-        RuntimePlatform.Android => 1,
-        _ => 2,
-    };
+    public static int GetServerPlatformType() => DeviceIdentity.ServerPlatformType();
 
     /// <summary>The offline-notice address for the current user, or empty text without a notice address or user.</summary>
-    public static string GetOfflineUrl() =>
-        string.IsNullOrEmpty(OfflineNotifyUrl) || UserId < 1
-            ? string.Empty
-            : string.Format(CultureInfo.InvariantCulture, "{0}/getNoticeMsg?uid={1}", OfflineNotifyUrl, UserId);
+    public static string GetOfflineUrl() => addresses.OfflineUrl(UserId);
 
     /// <summary>
     /// The device id: cached, else "dvid.bin", else the setting "DeviceId", else the phone's device
     /// bridge, else a new GUID. Only a bridge or new id is written back (file and setting).
     /// </summary>
-    public static string GetDeviceId()
-    {
-        var s = S;
-        if (s.DeviceId.Length > 0)
-        {
-            return s.DeviceId;
-        }
-        var file = StoragePath(DeviceIdFileName);
-        if (File.Exists(file))
-        {
-            var fromFile = LoadFromFile(file);
-            if (fromFile.Length > 0)
-            {
-                Logger.Log("Read DID " + fromFile);
-                return s.DeviceId = fromFile;
-            }
-        }
-        var fromSetting = Settings.GetString(DeviceIdKey);
-        if (fromSetting.Length > 0)
-        {
-            return s.DeviceId = fromSetting;
-        }
-        var id = AskDevice<string>("GetDeviceID");
-        if (string.IsNullOrEmpty(id))
-        {
-            id = Guid.NewGuid().ToString("D");
-            Logger.Log("Create DID " + id);
-        }
-        s.DeviceId = id;
-        SaveToFile(file, id);
-        Settings.SetString(DeviceIdKey, id);
-        Settings.Save();
-        return id;
-    }
+    public static string GetDeviceId() => Device.GetDeviceId();
 
     /// <summary>The auth key of the stored record (setting first, then "uvid.bin"); empty when none or unreadable.</summary>
     public static string GetAuthKey()
     {
-        _ = S;
-        var key = FirstPart(OpenRecord(Settings.GetString(AuthKeyKey), "setting"));
-        if (key.Length == 0)
-        {
-            var file = StoragePath(AuthKeyFileName);
-            if (File.Exists(file))
-            {
-                key = FirstPart(OpenRecord(LoadFromFile(file), "file"));
-            }
-        }
-        return key;
+        EnsureSetUp();
+        return authKeys.Read();
     }
 
     /// <summary>
@@ -213,214 +162,65 @@ public static class BaseDefine
         {
             return;
         }
-        _ = S;
+        EnsureSetUp();
         UserId = userId;
-        var record = authKey + ";" + userId.ToString(CultureInfo.InvariantCulture);
-        string sealedRecord;
-        try
-        {
-            sealedRecord = Box().Seal(record);
-        }
-        catch (KeyStoreException e)
-        {
-            // Better no stored credential than one in clear; the next sign-on asks again.
-            Logger.LogError("Auth key not stored: " + e.Message);
-            return;
-        }
-        SaveToFile(StoragePath(AuthKeyFileName), sealedRecord);
-        Settings.SetString(AuthKeyKey, sealedRecord);
-        Settings.Save();
+        authKeys.Save(authKey, userId);
     }
 
     /// <summary><see cref="UserId"/> in decimal.</summary>
     public static string GetUserId() => UserId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Stores the support-page address of the last answer; nothing for an empty one.</summary>
-    public static void SaveFeedUrl(string? url)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            return;
-        }
-        FeedUrl = url;
-        Settings.SetString(FeedUrlKey, url);
-        Settings.Save();
-    }
+    public static void SaveFeedUrl(string? url) => addresses.SaveFeedUrl(url);
 
     /// <summary>The stored support-page address, else the built-in one.</summary>
-    public static string GetFeedUrl() => Settings.GetString(FeedUrlKey, S.DefaultFeedUrl);
+    public static string GetFeedUrl() => Addresses.StoredFeedUrl;
 
     /// <summary>The phone's country code; "US" when the bridge fails or says nothing.</summary>
-    public static string GetCountry()
-    {
-        var country = AskDevice<string>("GetCountry");
-        return string.IsNullOrEmpty(country) ? "US" : country;
-    }
+    public static string GetCountry() => DeviceIdentity.Country();
 
     /// <summary>The distribution channel.</summary>
-    public static string GetChannelName() => ChannelName;
+    public static string GetChannelName() => DeviceIdentity.ChannelName;
 
     /// <summary>The role group drawn on this launch ("1" or "2"), or null when it was drawn before.</summary>
-    public static string? GetRoleIndex() => S.RoleText;
+    public static string? GetRoleIndex() => Device.RoleText;
 
     /// <summary>The whole file as text, or empty text on any error (logged).</summary>
-    public static string LoadFromFile(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Logger.LogError("Read " + Path.GetFileName(path) + " failed: " + e.Message);
-            return string.Empty;
-        }
-    }
+    public static string LoadFromFile(string path) => TextFile.Read(path);
 
     /// <summary>Replaces the file with the text (UTF-8, no byte-order mark) atomically; failures are logged.</summary>
-    public static void SaveToFile(string path, string text)
-    {
-        if (!AtomicFile.TryWriteText(path, text ?? string.Empty))
-        {
-            Logger.LogError("Write " + Path.GetFileName(path) + " failed");
-        }
-    }
+    public static void SaveToFile(string path, string text) => TextFile.Write(path, text);
 
     /// <summary>Runs the set-up again on next use (after the storage folder or settings moved).</summary>
     internal static void Reset(Func<double>? random = null)
     {
-        state = null;
+        setUp = false;
+        addresses = new ServiceAddresses();
+        device = new DeviceIdentity();
         RandomSource = random ?? Random.Shared.NextDouble;
         UserId = 0;
         ServerId = 0;
-        UploadHeaderImageURL = DownloadHeaderImageURL = OfflineNotifyUrl = FeedUrl = string.Empty;
         ManifestFromSSO = null;
     }
 
-    internal static Func<double> RandomSource { get; private set; } = Random.Shared.NextDouble;
-
-    private static State S => state ??= SetUp();
-
-    private static string StoragePath(string name) => Path.Combine(Application.StorageFolder, name);
-
-    private static SecretBox Box() => new(KeyProvider, AuthKeyPurpose);
-
-    private static string FirstPart(string record)
+    private static void EnsureSetUp()
     {
-        var semi = record.IndexOf(';');
-        return semi < 0 ? record : record[..semi];
-    }
-
-    private static string OpenRecord(string text, string where)
-    {
-        if (text.Length == 0)
+        if (setUp)
         {
-            return text;
+            return;
         }
-        if (!SecretBox.IsSealed(text))
-        {
-            // A record from an earlier install; set-up re-seals it.
-            return text;
-        }
-        if (Box().TryOpen(text, out var plain))
-        {
-            return plain;
-        }
-        Logger.LogError("Auth key record in the " + where + " cannot be opened");
-        return string.Empty;
-    }
-
-    private static T? AskDevice<T>(string method)
-    {
+        addresses.Load();
         try
         {
-            return PhoneBridge.CallStatic<T>(DeviceUtilsClass, method);
-        }
-        catch (PhoneBridgeException e)
-        {
-            Logger.LogWarning("Device bridge " + method + " failed: " + e.Message);
-            return default;
-        }
-    }
-
-    private static State SetUp()
-    {
-        var s = new State
-        {
-            SsoUrls = BootSettings.SsoUrls(),
-            GameServerAddress = BootSettings.Get(BootSettings.GameServerKey, BootSettings.DefaultGameServer),
-            DefaultFeedUrl = BootSettings.Get(BootSettings.FeedUrlKey, BootSettings.DefaultFeedUrl),
-            PlatformFolder = Application.Platform switch
-            {
-                RuntimePlatform.IPhonePlayer => "ios/",
-                RuntimePlatform.Android => "android/",
-                _ => "webplayer/",
-            },
-        };
-        try
-        {
-            Directory.CreateDirectory(StoragePath(PlayerIconsFolder));
+            Directory.CreateDirectory(Path.Combine(Application.StorageFolder, PlayerIconsFolder));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The icon cache copes without its folder.
         }
-        s.SsoIndex = Settings.GetInt(SSOIndexKey, 0);
-        var role = Settings.GetInt(RoleKey, 0);
-        if (role == 0)
-        {
-            role = RandomSource() < 0.5 ? 1 : 2;
-            Settings.SetInt(RoleKey, role);
-            Settings.Save();
-            s.RoleText = role.ToString(CultureInfo.InvariantCulture);
-        }
-        state = s;
-        ResealPlainRecords();
-        return s;
-    }
-
-    // Earlier installs kept the credential in clear; seal it in place on first sight.
-    private static void ResealPlainRecords()
-    {
-        var setting = Settings.GetString(AuthKeyKey);
-        var file = StoragePath(AuthKeyFileName);
-        var fileText = File.Exists(file) ? LoadFromFile(file) : string.Empty;
-        var plainSetting = setting.Length > 0 && !SecretBox.IsSealed(setting);
-        var plainFile = fileText.Length > 0 && !SecretBox.IsSealed(fileText);
-        if (!plainSetting && !plainFile)
-        {
-            return;
-        }
-        try
-        {
-            var box = Box();
-            if (plainSetting)
-            {
-                Settings.SetString(AuthKeyKey, box.Seal(setting));
-            }
-            if (plainFile)
-            {
-                SaveToFile(file, box.Seal(fileText));
-            }
-            Settings.Save();
-            Logger.Log("Auth key record sealed");
-        }
-        catch (KeyStoreException e)
-        {
-            Logger.LogError("Auth key record left as it was: " + e.Message);
-        }
-    }
-
-    private sealed class State
-    {
-        public string[] SsoUrls = [];
-        public int SsoIndex;
-        public string[] CdnUrls = [];
-        public int CdnIndex;
-        public string GameServerAddress = string.Empty;
-        public string PlatformFolder = "webplayer/";
-        public string? RoleText;
-        public string DeviceId = string.Empty;
-        public string DefaultFeedUrl = string.Empty;
+        addresses.LoadSsoIndex();
+        device.DrawRole(RandomSource);
+        setUp = true;
+        authKeys.ResealPlainRecords();
     }
 }

@@ -8,6 +8,7 @@ using Engine.Platform;
 using Host.Boot.SignOn;
 using Host.Core.Delegates;
 using Host.Core.Logging;
+using Host.Ui;
 
 namespace Host.Boot;
 
@@ -187,12 +188,12 @@ public partial class GameStart : Behaviour
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             State = BootState.FailedBox;
-            Services.MessageBoxes.Show(new MessageBoxSpec(
+            Services.MessageBoxes.ShowMessageBox(DialogSpec.Keyed(
                 "connect_not_reachable",
-                new BoxButton("retry", true, ConnectSSO),
-                new BoxButton("leave_game", true, Services.Platform.QuitGame),
-                ShowContact: false,
-                CountdownSeconds: 0));
+                DialogButton.Keyed("retry", true, ConnectSSO),
+                DialogButton.Keyed("leave_game", true, Services.Platform.QuitGame),
+                showContact: false,
+                countdownSeconds: 0));
             return;
         }
         State = BootState.Resolving;
@@ -328,12 +329,12 @@ public partial class GameStart : Behaviour
         RetryCount = 0;
         Logger.Log("Failed connect for 3 times!");
         State = BootState.FailedBox;
-        Services.MessageBoxes.Show(new MessageBoxSpec(
+        Services.MessageBoxes.ShowMessageBox(DialogSpec.Keyed(
             "connect_fail",
-            new BoxButton("retry", true, ConnectSSO),
-            new BoxButton("leave_game", true, Services.Platform.QuitGame),
-            ShowContact: true,
-            CountdownSeconds: 0));
+            DialogButton.Keyed("retry", true, ConnectSSO),
+            DialogButton.Keyed("leave_game", true, Services.Platform.QuitGame),
+            showContact: true,
+            countdownSeconds: 0));
     }
 
     /// <summary>Handles the answer text; raises when it cannot be used, which counts as a failed attempt.</summary>
@@ -430,12 +431,12 @@ public partial class GameStart : Behaviour
         }
         var download = answer.c_d_url;
         State = BootState.UpdateBox;
-        Services.MessageBoxes.Show(new MessageBoxSpec(
+        Services.MessageBoxes.ShowMessageBox(DialogSpec.Keyed(
             "upgrade_msg",
-            new BoxButton("upgrade", false, () => OpenUpdateLink(download)),
-            new BoxButton("update_later", true, EnterMain),
-            ShowContact: false,
-            CountdownSeconds: 0));
+            DialogButton.Keyed("upgrade", false, () => OpenUpdateLink(download)),
+            DialogButton.Keyed("update_later", true, EnterMain),
+            showContact: false,
+            countdownSeconds: 0));
     }
 
     private void OnSignOnError(JsonObject answer)
@@ -445,22 +446,22 @@ public partial class GameStart : Behaviour
         {
             case HttpProtocol.ErrorServerClosed or HttpProtocol.ErrorServerVelmoClosed:
                 State = BootState.ClosedBox;
-                Services.MessageBoxes.Show(new MessageBoxSpec(
+                Services.MessageBoxes.ShowMessageBox(DialogSpec.Keyed(
                     answer.err == HttpProtocol.ErrorServerClosed ? "server_closed" : "velmo_closed",
-                    new BoxButton("leave_game", true, Services.Platform.QuitGame),
+                    DialogButton.Keyed("leave_game", true, Services.Platform.QuitGame),
                     null,
-                    ShowContact: true,
-                    CountdownSeconds: answer.err_t > 0 ? answer.err_t : DefaultClosedCountdown));
+                    showContact: true,
+                    countdownSeconds: answer.err_t > 0 ? answer.err_t : DefaultClosedCountdown));
                 return;
             case HttpProtocol.ErrorMustUpgrade when !string.IsNullOrEmpty(answer.c_d_url):
                 var download = answer.c_d_url;
                 State = BootState.UpdateBox;
-                Services.MessageBoxes.Show(new MessageBoxSpec(
+                Services.MessageBoxes.ShowMessageBox(DialogSpec.Keyed(
                     "upgrade_msg",
-                    new BoxButton("upgrade", false, () => OpenUpdateLink(download)),
-                    new BoxButton("leave_game", true, Services.Platform.QuitGame),
-                    ShowContact: false,
-                    CountdownSeconds: 0));
+                    DialogButton.Keyed("upgrade", false, () => OpenUpdateLink(download)),
+                    DialogButton.Keyed("leave_game", true, Services.Platform.QuitGame),
+                    showContact: false,
+                    countdownSeconds: 0));
                 return;
             default:
                 ReConnectSSO();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 using KeraLua;
 
 namespace Host.Script;
@@ -258,6 +259,11 @@ public sealed partial class LuaState
     {
         if (!instanceMembers.TryGetValue((type, name), out var verdict))
         {
+            if (IsMessageSend(type, name))
+            {
+                instanceMembers[(type, name)] = MemberVerdict.Generic;
+                return MemberVerdict.Generic;
+            }
             var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
                 .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
                 .ToArray();
@@ -272,6 +278,12 @@ public sealed partial class LuaState
         }
         return verdict;
     }
+
+    // The engine's message send calls behaviour methods by name, private ones included, so a script
+    // holding an object could reach any host method through it.
+    private static bool IsMessageSend(Type type, string name) =>
+        string.Equals(name, nameof(GameObject.SendMessage), StringComparison.Ordinal)
+        && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
     private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false)

@@ -38,12 +38,23 @@ public sealed class TerrainDecoInfo
         this.theme = theme;
         decoType = type;
         this.id = id;
+        (xSize, zSize) = Footprint(name);
+    }
+
+    /// <summary>
+    /// The footprint (x, z) in cells that a model name's size suffix gives: the tail after the last "_"
+    /// read as a decimal n, above 1000 n div 100 × n mod 100, else n div 10 × n mod 10, each side at
+    /// least 1; 1 × 1 when the tail is no number.
+    /// </summary>
+    public static (int X, int Z) Footprint(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         int at = name.LastIndexOf('_');
-        if (at >= 0 && int.TryParse(name.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (at < 0 || !int.TryParse(name.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
         {
-            (xSize, zSize) = n > 1000 ? (n / 100, n % 100) : (n / 10, n % 10);
-            xSize = Math.Max(1, xSize);
-            zSize = Math.Max(1, zSize);
+            return (1, 1);
         }
+        var (x, z) = n > 1000 ? (n / 100, n % 100) : (n / 10, n % 10);
+        return (Math.Max(1, x), Math.Max(1, z));
     }
 }

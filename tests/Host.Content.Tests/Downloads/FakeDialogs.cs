@@ -1,30 +1,30 @@
 using Engine;
-using Host.Content.Downloads;
+using Host.Ui;
 
 namespace Host.Content.Tests.Downloads;
 
 /// <summary>Records boxes and toasts; a test clicks a box's buttons by caption.</summary>
-internal sealed class FakeDialogs : IDownloadDialogs
+internal sealed class FakeDialogs : IDialogs
 {
     public readonly List<Box> Boxes = [];
     public readonly List<(string Text, float Time)> Toasts = [];
 
     public IEnumerable<Box> Open => Boxes.Where(b => b.IsOpen);
 
-    public IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
+    public IDialogHandle ShowMessageBox(DialogSpec spec)
     {
-        var box = new Box(text, buttons, showContact, countdown);
+        var box = new Box(spec.Text, spec.Buttons, spec.ShowContact, spec.CountdownSeconds);
         Boxes.Add(box);
         return box;
     }
 
     public void ShowToast(string text) => Toasts.Add((text, Time.time));
 
-    internal sealed class Box(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown) : IMessageBoxHandle
+    internal sealed class Box(string text, IReadOnlyList<DialogButton> buttons, bool showContact, int countdown) : IDialogHandle
     {
         public string Text { get; } = text;
 
-        public IReadOnlyList<MessageBoxButton> Buttons { get; } = buttons;
+        public IReadOnlyList<DialogButton> Buttons { get; } = buttons;
 
         public bool ShowContact { get; } = showContact;
 

@@ -1,96 +1,81 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Engine.Bundles;
 using Engine.Rendering;
 using Host.Terrain;
+using ModelGenerator;
+using NVector3 = System.Numerics.Vector3;
 
 namespace ContentBuilder.Terrain;
 
 /// <summary>
-/// Writes the tile-map cell content as bundle source files: mesh payloads, materials and prefabs of
-/// bundle "terrain" (cliffs "mesh_highLow.prefab", slopes "mesh_slope.prefab", theme and water
-/// materials per stage, water effects, "TerrainCache.prefab") and the decorations of bundle
-/// "terraindeco_01_p" with their materials in "terrainmats_deco_p". The geometry is the same as <see cref="TerrainSampleContent"/> makes in code.
+/// Writes the tile-map cell content as bundle source files, the same geometry and looks that
+/// <see cref="TerrainSampleContent"/> makes in code. Meshes are glTF models of our own that the
+/// builder imports back into the same mesh content. Bundle "terrain": the cliffs ("cliffs.glb",
+/// "mesh_highLow.prefab"), slopes ("slopes.glb", "mesh_slope.prefab"), theme materials, the water
+/// material and effect of each stage, "TerrainCache.prefab"; "terraindeco_{theme}{type}_p": the
+/// decoration models, with their meshes, materials and textures in "terrainmats_deco_p";
+/// "terrainmats_ground_p": the extra ground material; "terrainstage_{s}_p": the textures a switch to
+/// world stage s puts on the decoration and ground materials.
 /// </summary>
 public static class TerrainSampleFiles
 {
-    private static readonly string[] Suffixes = ["_2_1", "_2_2", "_3_1", "_3_2", "_3_3"];
-
     /// <summary>
-    /// Writes into <paramref name="terrainFolder"/>, <paramref name="decoFolder"/> (the decoration
-    /// models only: every asset of a decoration bundle is a decoration kind) and
-    /// <paramref name="decoMaterialFolder"/> (their meshes, materials and textures) and
-    /// <paramref name="groundMaterialFolder"/> (the extra ground materials); returns the files written.
+    /// Writes into <paramref name="terrainFolder"/> and, beside it in <paramref name="samplesFolder"/>,
+    /// the folders of <see cref="TerrainSamples"/> (decoration bundles, material bundles, stage
+    /// bundles); returns the files written.
     /// </summary>
-    public static IReadOnlyList<string> Write(string terrainFolder, string decoFolder, string decoMaterialFolder, string groundMaterialFolder)
+    public static IReadOnlyList<string> Write(string terrainFolder, string samplesFolder)
     {
-        Directory.CreateDirectory(groundMaterialFolder);
-        Directory.CreateDirectory(terrainFolder);
-        Directory.CreateDirectory(decoFolder);
-        Directory.CreateDirectory(decoMaterialFolder);
         var written = new List<string>();
         var content = TerrainSampleContent.Build(null);
-
-        void Mesh(string folder, string name, Mesh mesh)
+        string decoMaterialFolder = Path.Combine(samplesFolder, TerrainSamples.DecoMaterialFolder);
+        string groundMaterialFolder = Path.Combine(samplesFolder, TerrainSamples.GroundMaterialFolder);
+        foreach (var folder in new[] { terrainFolder, decoMaterialFolder, groundMaterialFolder })
         {
-            var path = Path.Combine(folder, name + ".mesh");
-            File.WriteAllBytes(path, MeshPayload.Encode(ToContent(mesh)));
-            written.Add(path);
+            Directory.CreateDirectory(folder);
         }
-        void Text(string folder, string name, string text)
+
+        void Bytes(string folder, string name, byte[] bytes)
         {
             var path = Path.Combine(folder, name);
-            File.WriteAllText(path, text);
+            File.WriteAllBytes(path, bytes);
             written.Add(path);
         }
+        void Text(string folder, string name, string text) => Bytes(folder, name, Encoding.UTF8.GetBytes(text));
 
-        var cliffs = (GameObject)content["mesh_highLow.prefab"];
+        var cliffs = new List<Mesh>();
         for (uint code = 1; code <= 14; code++)
         {
-            Mesh(terrainFolder, "cliff_" + Num(code), cliffs.Transform.Find("r0" + Num(code))!.GameObject.GetComponent<MeshFilter>()!.SharedMesh!);
+            cliffs.Add(TerrainSampleContent.Cliff(code));
         }
-        var slopes = (GameObject)content["mesh_slope.prefab"];
-        Mesh(terrainFolder, "slope_gentle", slopes.Transform.Find("s3")!.GameObject.GetComponent<MeshFilter>()!.SharedMesh!);
-        Mesh(terrainFolder, "slope_steep", slopes.Transform.Find("s12")!.GameObject.GetComponent<MeshFilter>()!.SharedMesh!);
-        Mesh(terrainFolder, "foam", ((GameObject)content["effect_lowItem_1.prefab"]).GetComponent<MeshFilter>()!.SharedMesh!);
+        Bytes(terrainFolder, "cliffs.glb", Glb(cliffs));
+        Bytes(terrainFolder, "slopes.glb", Glb([TerrainSampleContent.Ramp(steep: false), TerrainSampleContent.Ramp(steep: true)]));
+        Bytes(terrainFolder, "effects.glb", Glb([TerrainSampleContent.Foam()]));
 
         Text(terrainFolder, "mat_cliff.mat", Material("Unlit/Texture", TerrainSampleContent.CliffColour));
         Text(terrainFolder, "mat_slope.mat", Material("Unlit/Texture", TerrainSampleContent.SlopeColour));
-        Text(terrainFolder, "mat_foam.mat", Material("Unlit/Transparent", new Color(1f, 1f, 1f, 0.8f)));
         // The extra ground material of the stage switch; its last digit names its terrain textures.
         Text(groundMaterialFolder, "mat_terrain1.mat", Material("Terrain/Ground", new Color(1f, 1f, 1f, 1f)));
         Text(terrainFolder, "mat_groundLayer_2.mat", Material("Terrain/GroundBlend", new Color(1f, 1f, 1f, 1f), TerrainSamples.GroundTextures[1]));
         for (int i = 1; i <= 3; i++)
         {
-            string n = Num((uint)i);
+            string n = Num(i);
             Text(terrainFolder, $"mat_ground_{n}.mat", Material("Terrain/Ground", new Color(1f, 1f, 1f, 1f), TerrainSamples.GroundTextures[0]));
             Text(terrainFolder, $"mat_highLow_{n}.mat", Material("Unlit/Texture", TerrainSampleContent.CliffColour));
-            Text(terrainFolder, $"mat_lowItem_{n}.mat", Material("Unlit/Transparent", TerrainSampleContent.WaterColour));
-            Text(terrainFolder, $"effect_lowItem_{n}.prefab", Node($"effect_lowItem_{n}", "foam.mesh", "mat_foam.mat", active: false, children: null));
+            Text(terrainFolder, $"mat_lowItem_{n}.mat", Material("Unlit/Transparent", TerrainSampleContent.WaterColours[i - 1]));
+            Text(terrainFolder, $"mat_foam_{n}.mat", Material("Unlit/Transparent", TerrainSampleContent.FoamColours[i - 1]));
+            Text(terrainFolder, $"effect_lowItem_{n}.prefab", Node($"effect_lowItem_{n}", "foam.mesh", $"mat_foam_{n}.mat", active: false));
         }
 
         var cliffNodes = new List<string>();
         for (uint code = 1; code <= 14; code++)
         {
-            string a = "r0" + Num(code);
-            string b = "r00" + Num(code);
-            var names = new List<string> { a, b };
-            if (code is 3 or 5 or 10 or 12)
-            {
-                names.AddRange(Suffixes.Select(s => a + s));
-                names.AddRange(Suffixes.Select(s => b + s));
-            }
-            cliffNodes.AddRange(names.Select(n => Node(n, $"cliff_{Num(code)}.mesh", "mat_cliff.mat", active: true, children: null)));
+            cliffNodes.AddRange(TerrainSampleContent.CliffNames(code).Select(n => Node(n, cliffs[(int)code - 1].Name + ".mesh", "mat_cliff.mat", active: true)));
         }
         Text(terrainFolder, "mesh_highLow.prefab", Group("mesh_highLow", cliffNodes));
         Text(terrainFolder, "mesh_slope.prefab", Group("mesh_slope",
-        [
-            Node("s3", "slope_gentle.mesh", "mat_slope.mat", true, null),
-            Node("s30", "slope_gentle.mesh", "mat_slope.mat", true, null),
-            Node("s12", "slope_steep.mesh", "mat_slope.mat", true, null),
-            Node("s120", "slope_steep.mesh", "mat_slope.mat", true, null),
-        ]));
+            TerrainSampleContent.SlopeModels.Select(s => Node(s.Name, (s.Steep ? "slope_steep" : "slope_gentle") + ".mesh", "mat_slope.mat", true))));
         // The cache's part models: an auto-grid, a cliff-top patch and a two-layer ground patch.
         string models = "{\"name\": \"prefabs\", \"active\": false, \"children\": ["
             + "{\"name\": \"AutoGrid\", \"components\": [{\"type\": \"TerrainAutoGrid\"}]},"
@@ -101,22 +86,109 @@ public static class TerrainSampleFiles
             + "]}]}";
         Text(terrainFolder, "TerrainCache.prefab", "{\n  \"name\": \"TerrainCache\",\n  \"children\": [\n    " + models + ",\n    {\"name\": \"recycle\"}\n  ]\n}\n");
 
-        for (int i = 0; i < TerrainSampleContent.DecoModels.Length; i++)
+        // Decorations: every asset of a decoration bundle is a decoration kind, so their meshes,
+        // materials and textures live in the decoration materials bundle.
+        var decoMeshes = new List<Mesh>();
+        foreach (var deco in TerrainSampleContent.Decorations)
         {
-            string name = TerrainSampleContent.DecoModels[i];
-            var model = (GameObject)content[name + ".prefab"];
-            Mesh(decoMaterialFolder, name, model.GetComponent<MeshFilter>()!.SharedMesh!);
-            var c = TerrainSampleContent.DecoColours[i];
-            var paint = Path.Combine(decoMaterialFolder, "tex_" + name + ".png");
-            File.WriteAllBytes(paint, PngEncoder.Encode(1, 1, [Byte(c.r), Byte(c.g), Byte(c.b), 255]));
-            written.Add(paint);
-            Text(decoMaterialFolder, "mat_" + name + ".mat", Material("Unlit/Transparent", new Color(1f, 1f, 1f, 1f), "tex_" + name + ".png"));
-            Text(decoFolder, name + ".prefab", Node(name, name + ".mesh", "mat_" + name + ".mat", active: false, children: null));
+            var folder = Path.Combine(samplesFolder, TerrainSamples.FolderOf(TerrainSampleContent.BundleOf(deco.Theme, deco.Type)));
+            Directory.CreateDirectory(folder);
+            var model = (GameObject)content[deco.Model + ".prefab"];
+            decoMeshes.Add(model.GetComponent<MeshFilter>()!.SharedMesh!);
+            string material = TerrainSampleContent.MaterialOf(deco.Model);
+            string texture = "tex_deco_" + material["mat_deco_".Length..];
+            Bytes(decoMaterialFolder, texture + ".png", Pixel(deco.Colour));
+            Text(decoMaterialFolder, material + ".mat", Material("Unlit/Transparent", new Color(1f, 1f, 1f, 1f), texture + ".png"));
+            Text(folder, deco.Model + ".prefab", Node(deco.Model, deco.Model + ".mesh", material + ".mat", active: false));
+        }
+        Bytes(decoMaterialFolder, "decorations.glb", Glb(decoMeshes));
+
+        // Stage textures: the decorations' colours and the ground of the three theme digits (and of
+        // the extra ground material), turned towards each stage's season.
+        for (int s = 0; s < 3; s++)
+        {
+            var folder = Path.Combine(samplesFolder, TerrainSamples.StageFolder(s));
+            Directory.CreateDirectory(folder);
+            string stage = Num(s);
+            foreach (var deco in TerrainSampleContent.Decorations)
+            {
+                string word = deco.Model[..deco.Model.LastIndexOf('_')];
+                Bytes(folder, $"tex_deco_{word}_{stage}.png", Pixel(StageTint(deco.Colour, s)));
+            }
+            for (int d = 1; d <= 3; d++)
+            {
+                var main = StageTint(ThemeGround[d - 1], s);
+                var grass = StageTint(new Color(0.30f, 0.60f, 0.22f, 1f), s);
+                var detail = StageTint(new Color(0.45f, 0.40f, 0.32f, 1f), s);
+                Bytes(folder, $"tex_terrain{Num(d)}_r_{stage}.png", GroundTexture(32, d * 10 + s, main));
+                Bytes(folder, $"tex_terrain{Num(d)}_g_{stage}.png", GroundTexture(16, d * 10 + s + 100, grass));
+                Bytes(folder, $"tex_terrain{Num(d)}_b_{stage}.png", GroundTexture(16, d * 10 + s + 200, detail));
+            }
         }
         return written;
     }
 
-    private static string Num(uint n) => n.ToString(CultureInfo.InvariantCulture);
+    // Ground of the three themes at stage 0: dusty, green, dark.
+    private static readonly Color[] ThemeGround = [new(0.40f, 0.52f, 0.26f, 1f), new(0.34f, 0.55f, 0.24f, 1f), new(0.30f, 0.38f, 0.24f, 1f)];
+
+    /// <summary>A colour of stage 0 as it looks in <paramref name="stage"/>: 1 turns it towards autumn orange, 2 towards snow.</summary>
+    public static Color StageTint(Color c, int stage)
+    {
+        var (to, t) = stage switch
+        {
+            1 => (new Color(0.80f, 0.50f, 0.15f, 1f), 0.35f),
+            2 => (new Color(0.92f, 0.94f, 0.97f, 1f), 0.55f),
+            _ => (c, 0f),
+        };
+        return new Color(c.r + (to.r - c.r) * t, c.g + (to.g - c.g) * t, c.b + (to.b - c.b) * t, c.a);
+    }
+
+    /// <summary>
+    /// The meshes as one ".glb". glTF is right-handed with counter-clockwise fronts, so z is mirrored
+    /// and each triangle's winding reversed; the builder's import undoes both, giving the same
+    /// positions, normals and triangles. Only positions, normals and one submesh are written.
+    /// </summary>
+    public static byte[] Glb(IReadOnlyList<Mesh> meshes)
+    {
+        var gltf = new List<GltfMesh>();
+        foreach (var mesh in meshes)
+        {
+            if (mesh.SubMeshCount != 1)
+            {
+                throw new ArgumentException($"mesh {mesh.Name} has {mesh.SubMeshCount} submeshes; the sample writer takes one", nameof(meshes));
+            }
+            var g = new GltfMesh(mesh.Name);
+            var p = g.AddPrimitive();
+            p.WithColors = false;
+            p.WithTexCoords = false;
+            var normals = mesh.Normals;
+            p.WithNormals = normals.Length > 0;
+            foreach (var v in mesh.Vertices)
+            {
+                p.Positions.Add(new NVector3(v.x, v.y, -v.z));
+            }
+            foreach (var n in normals)
+            {
+                p.Normals.Add(new NVector3(n.x, n.y, -n.z));
+            }
+            var t = mesh.GetTriangles(0);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                p.Indices.Add((uint)t[i]);
+                p.Indices.Add((uint)t[i + 2]);
+                p.Indices.Add((uint)t[i + 1]);
+            }
+            gltf.Add(g);
+        }
+        return GltfWriter.ToGlb(gltf);
+    }
+
+    private static byte[] GroundTexture(int size, int seed, Color c) =>
+        WorldMapGenerator.GroundTexture(size, seed, Byte(c.r), Byte(c.g), Byte(c.b));
+
+    private static byte[] Pixel(Color c) => PngEncoder.Encode(1, 1, [Byte(c.r), Byte(c.g), Byte(c.b), 255]);
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -134,22 +206,11 @@ public static class TerrainSampleFiles
         return sb.Append("}\n").ToString();
     }
 
-    private static string Node(string name, string mesh, string material, bool active, string? children) =>
+    private static string Node(string name, string mesh, string material, bool active) =>
         "{\"name\": \"" + name + "\"" + (active ? string.Empty : ", \"active\": false")
         + ", \"components\": [{\"type\": \"MeshFilter\", \"fields\": {\"sharedMesh\": {\"$asset\": \"" + mesh + "\"}}},"
-        + " {\"type\": \"MeshRenderer\", \"fields\": {\"sharedMaterials\": [{\"$asset\": \"" + material + "\"}]}}]"
-        + (children == null ? string.Empty : ", \"children\": [" + children + "]") + "}\n";
+        + " {\"type\": \"MeshRenderer\", \"fields\": {\"sharedMaterials\": [{\"$asset\": \"" + material + "\"}]}}]}\n";
 
     private static string Group(string name, IEnumerable<string> children) =>
         "{\n  \"name\": \"" + name + "\",\n  \"children\": [\n    " + string.Join("    ,", children) + "  ]\n}\n";
-
-    private static MeshContent ToContent(Mesh mesh)
-    {
-        var content = new MeshContent { Positions = mesh.Vertices, Normals = mesh.Normals, Bounds = mesh.Bounds };
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            content.SubMeshes.Add(mesh.GetTriangles(s));
-        }
-        return content;
-    }
 }

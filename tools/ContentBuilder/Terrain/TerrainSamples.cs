@@ -12,7 +12,7 @@ public static class TerrainSamples
     /// <summary>Name of the sample world map.</summary>
     public const string WorldMapName = "world_1";
 
-    /// <summary>Source folder of the decoration bundle, beside the terrain folder.</summary>
+    /// <summary>Source folder of the decoration bundle of theme 0 and type eDeco, beside the terrain folder.</summary>
     public const string DecoFolder = "terraindeco_01";
 
     /// <summary>Source folder of the decoration materials bundle, beside the terrain folder.</summary>
@@ -20,6 +20,12 @@ public static class TerrainSamples
 
     /// <summary>Source folder of the extra ground materials bundle, beside the terrain folder.</summary>
     public const string GroundMaterialFolder = "terrainmats_ground";
+
+    /// <summary>Source folder of a decoration or stage bundle: its name without "_p".</summary>
+    public static string FolderOf(string bundle) => bundle.EndsWith("_p", StringComparison.Ordinal) ? bundle[..^2] : bundle;
+
+    /// <summary>Source folder of the textures of world stage <paramref name="stage"/> (bundle "terrainstage_{stage}_p").</summary>
+    public static string StageFolder(int stage) => "terrainstage_" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>File names of the two ground layers.</summary>
     public static readonly string[] GroundTextures = ["ground_grass.png", "ground_dirt.png"];
@@ -45,7 +51,7 @@ public static class TerrainSamples
             File.WriteAllBytes(Path.Combine(path, GroundTextures[1]), WorldMapGenerator.GroundTexture(64, 2, 150, 112, 74));
             // The cell content needs the shaders and built-in textures only by name; the decorations get a folder of their own.
             var samples = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            TerrainSampleFiles.Write(path, Path.Combine(samples, DecoFolder), Path.Combine(samples, DecoMaterialFolder), Path.Combine(samples, GroundMaterialFolder));
+            TerrainSampleFiles.Write(path, samples);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

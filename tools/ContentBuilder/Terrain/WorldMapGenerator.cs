@@ -304,30 +304,43 @@ public sealed class WorldMapGenerator
         }
     }
 
-    // Decorations of the sample bundle (bush 1 × 1, rock 2 × 2, tree 2 × 1; ids 36-38) on free
-    // ground: a root with the id, covered cells with the distances back to it.
+    // Decorations of the sample bundles on free ground, each of its theme region's kinds
+    // (TerrainSampleContent.Decorations, ids as the terrain resources give them): a root with the
+    // id, covered cells with the distances back to it. The block type follows the kind: blocking,
+    // decoration, road (passable), or free (buildable).
     private void AddDecorations()
     {
+        var byTheme = new List<(SampleDeco Deco, uint Id, int W, int H)>[3];
+        for (int t = 0; t < 3; t++)
+        {
+            byTheme[t] = [.. TerrainSampleContent.Decorations.Where(d => (int)d.Theme == t)
+                .Select(d => (d, TerrainSampleContent.IdOf(d), TerrainDecoInfo.Footprint(d.Model).X, TerrainDecoInfo.Footprint(d.Model).Z))];
+        }
         int wanted = Math.Max(2, cols * rows / 400);
         for (int n = 0; n < wanted; n++)
         {
-            int kind = random.Next(0, 3);
-            int w = kind == 0 ? 1 : 2;
-            int h = kind == 1 ? 2 : 1;
-            int x0 = random.Next(0, cols - w);
-            int z0 = random.Next(0, rows - h);
-            if (!FreeGround(x0, z0, w, h))
+            int x0 = random.Next(0, cols);
+            int z0 = random.Next(0, rows);
+            var kinds = byTheme[Math.Min(2, x0 * 3 / cols)];
+            var (deco, id, w, h) = kinds[random.Next(0, kinds.Count)];
+            if (x0 + w > cols || z0 + h > rows || !FreeGround(x0, z0, w, h))
             {
                 continue;
             }
-            uint id = 36u + (uint)kind;
+            var block = deco.Type switch
+            {
+                DecorateType.eBlock => BlockType.eBlock,
+                DecorateType.eRoad => BlockType.eRoad,
+                DecorateType.eDecoFree => BlockType.eEmpty,
+                _ => BlockType.eDeco,
+            };
             for (int z = z0; z < z0 + h; z++)
             {
                 for (int x = x0; x < x0 + w; x++)
                 {
                     ref uint word = ref cells[z, x];
-                    TerrainMapData.BlockTypeBits.Set(ref word, (uint)BlockType.eDeco);
-                    TerrainMapData.DecoTypeBits.Set(ref word, (uint)DecorateType.eDeco);
+                    TerrainMapData.BlockTypeBits.Set(ref word, (uint)block);
+                    TerrainMapData.DecoTypeBits.Set(ref word, (uint)deco.Type);
                     if (x == x0 && z == z0)
                     {
                         TerrainMapData.DecoStateBits.Set(ref word, (uint)DecorateState.eRoot);
@@ -351,7 +364,8 @@ public sealed class WorldMapGenerator
             for (int x = x0; x < x0 + w; x++)
             {
                 uint word = cells[z, x];
-                if (TerrainMapData.GetTerrainType(word) != TerrainType.eGround || TerrainMapData.HasDecorate(word)
+                // Covered cells hold no id, so the whole decoration block is asked.
+                if (TerrainMapData.GetTerrainType(word) != TerrainType.eGround || TerrainMapData.DecoAllBits.Get(word) != 0
                     || TerrainMapData.BlockHollowBits.Get(word) != 0)
                 {
                     return false;

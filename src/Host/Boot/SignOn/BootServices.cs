@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Platform;
 using Host.Core.Logging;
+using Host.Ui;
 
 namespace Host.Boot.SignOn;
 
@@ -15,7 +16,7 @@ public sealed class BootServices
 
     public IContentHandOver Content { get; set; } = new UnwiredContent();
 
-    public IMessageBoxes MessageBoxes { get; set; } = new UiMessageBoxes();
+    public IDialogs MessageBoxes { get; set; } = UiDialogs.Instance;
 
     public IBootPlatform Platform { get; set; } = new DesktopPlatform();
 

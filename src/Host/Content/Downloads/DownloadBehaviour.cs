@@ -3,6 +3,7 @@ using Engine.Platform;
 using Host.Content.Manifests;
 using Host.Content.Res;
 using Host.Core.Delegates;
+using Host.Ui;
 
 namespace Host.Content.Downloads;
 
@@ -21,7 +22,7 @@ public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
     private readonly List<DownloadQueue> queues = [];
     private readonly Dictionary<uint, DownloadQueue> table = [];
     private readonly List<RunningTask> running = [];
-    private IMessageBoxHandle? failureBox;
+    private IDialogHandle? failureBox;
     private int totalCount;
     private int requiredCount;
 
@@ -148,12 +149,14 @@ public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
         {
             return;
         }
-        IMessageBoxHandle? box = null;
-        box = DownloadServices.Current.ShowMessageBox(
-            DownloadServices.Current.GetString("download_fail") + "\n" + bundle,
+        IDialogHandle? box = null;
+        var services = DownloadServices.Current;
+        box = services.ShowMessageBox(new DialogSpec(
+            "download_fail",
+            services.GetString("download_fail") + "\n" + bundle,
             [
-                new MessageBoxButton(DownloadServices.Current.GetString("leave_game"), () => DownloadServices.Current.AskQuitGame()),
-                new MessageBoxButton(DownloadServices.Current.GetString("retry"), () =>
+                services.KeyedButton("leave_game", () => DownloadServices.Current.AskQuitGame()),
+                services.KeyedButton("retry", () =>
                 {
                     Enabled = true;
                     RetryCount++;
@@ -164,8 +167,8 @@ public sealed class DownloadBehaviour : Behaviour, IDownloadScheduler
                     }
                 }),
             ],
-            showContact: true,
-            countdown: 0);
+            ShowContact: true,
+            CountdownSeconds: 0));
         failureBox = box;
     }
 

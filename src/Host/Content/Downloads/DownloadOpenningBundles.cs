@@ -8,6 +8,7 @@ using Host.Content.Manifests;
 using Host.Content.Res;
 using Host.Core.Delegates;
 using Host.Core.Logging;
+using Host.Ui;
 
 namespace Host.Content.Downloads;
 
@@ -43,7 +44,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
     private FullManifest? localManifest;
     private FullManifest? fullManifest;
     private IOpeningHost host = ResManagerOpeningHost.Instance;
-    private IMessageBoxHandle? sizeBox;
+    private IDialogHandle? sizeBox;
     private int requiredTotal;
     private int requiredDone;
     private int allTotal;
@@ -282,12 +283,14 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         }
         scheduler.Enabled = false;
         var size = string.Format(CultureInfo.InvariantCulture, "{0:#.0}M", requiredKb / 1024f);
-        IMessageBoxHandle? box = null;
-        box = DownloadServices.Current.ShowMessageBox(
-            string.Format(CultureInfo.InvariantCulture, DownloadServices.Current.GetString("download_res"), size),
+        IDialogHandle? box = null;
+        var services = DownloadServices.Current;
+        box = services.ShowMessageBox(new DialogSpec(
+            "download_res",
+            string.Format(CultureInfo.InvariantCulture, services.GetString("download_res"), size),
             [
-                new MessageBoxButton(DownloadServices.Current.GetString("leave_game"), () => DownloadServices.Current.AskQuitGame()),
-                new MessageBoxButton(DownloadServices.Current.GetString("confirm"), () =>
+                services.KeyedButton("leave_game", () => DownloadServices.Current.AskQuitGame()),
+                services.KeyedButton("confirm", () =>
                 {
                     if (IsAlive(this))
                     {
@@ -297,8 +300,8 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
                     box?.Close();
                 }),
             ],
-            showContact: false,
-            countdown: 0);
+            ShowContact: false,
+            CountdownSeconds: 0));
         sizeBox = box;
     }
 
@@ -359,11 +362,13 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             return;
         }
         fullManifest = null;
-        DownloadServices.Current.ShowMessageBox(
-            DownloadServices.Current.GetString("manifest_not_match"),
-            [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())],
-            showContact: true,
-            countdown: 0);
+        var services = DownloadServices.Current;
+        services.ShowMessageBox(new DialogSpec(
+            "manifest_not_match",
+            services.GetString("manifest_not_match"),
+            [services.KeyedButton("ok", () => DownloadServices.Current.QuitGame())],
+            ShowContact: true,
+            CountdownSeconds: 0));
     }
 
     private void RegisterPending()

@@ -24,7 +24,7 @@ public sealed class DownloadServices
     public Func<string, string> GetString { get; set; } = LocalizationManager.GetString;
 
     /// <summary>Boxes and toasts; when null a box's text is logged as an error and a toast as a line.</summary>
-    public IDownloadDialogs? Dialogs { get; set; } = UiDownloadDialogs.Instance;
+    public IDialogs? Dialogs { get; set; } = UiDialogs.Instance;
 
     /// <summary>The current content-server address with its platform folder, ending in "/".</summary>
     public Func<string> CdnUrl { get; set; } = DefaultCdnUrl;
@@ -72,16 +72,19 @@ public sealed class DownloadServices
     public string LocalPath(string name) => StorageFolder() + name;
 
     /// <summary>Shows a box through <see cref="Dialogs"/>, or logs its text when there is none.</summary>
-    public IMessageBoxHandle ShowMessageBox(string text, IReadOnlyList<MessageBoxButton> buttons, bool showContact, int countdown)
+    public IDialogHandle ShowMessageBox(DialogSpec box)
     {
         var dialogs = Dialogs;
         if (dialogs == null)
         {
-            Logger.LogError("Message box: " + text);
+            Logger.LogError("Message box: " + box.Text);
             return ClosedBox.Instance;
         }
-        return dialogs.ShowMessageBox(text, buttons, showContact, countdown);
+        return dialogs.ShowMessageBox(box);
     }
+
+    /// <summary>A button captioned with <paramref name="captionKey"/> looked up through <see cref="GetString"/>; a click does not close its box.</summary>
+    public DialogButton KeyedButton(string captionKey, Action click) => new(captionKey, GetString(captionKey), Closes: false, click);
 
     /// <summary>Shows a toast through <see cref="Dialogs"/>, or logs it when there is none.</summary>
     public void ShowToast(string text)
@@ -131,7 +134,7 @@ public sealed class DownloadServices
         }
     }
 
-    private sealed class ClosedBox : IMessageBoxHandle
+    private sealed class ClosedBox : IDialogHandle
     {
         public static readonly ClosedBox Instance = new();
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Platform;
 using Engine.UI;
 using Host.Core.Logging;
+using Host.Ui;
 
 namespace Host.Content.Downloads;
 
@@ -92,7 +93,8 @@ public sealed class MyDownloadingUI : Behaviour
                 var text = DownloadServices.Current.GetString("ManifestFail");
                 SetInfo(text);
                 Logger.LogError(message);
-                DownloadServices.Current.ShowMessageBox(text, [new MessageBoxButton(DownloadServices.Current.GetString("ok"), () => DownloadServices.Current.QuitGame())], showContact: true, countdown: 0);
+                DownloadServices.Current.ShowMessageBox(new DialogSpec(
+                    "ManifestFail", text, [DownloadServices.Current.KeyedButton("ok", () => DownloadServices.Current.QuitGame())], ShowContact: true, CountdownSeconds: 0));
                 break;
             case DownloadOpenningBundles.Phase.DownloadSuccess:
                 // The downloads are over and the bar enters its last share: say what happens now,
