@@ -25,6 +25,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private bool disposed;
 
     private readonly RaylibInput input = new();
+    private readonly WindowStateReporter windowState = new();
 
     private RaylibWindow(RaylibGraphicsDevice device, int targetFrameRate)
     {
@@ -132,6 +133,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Engine.Input.Input.Source ??= input;
+        windowState.Observe(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
         Raylib_cs.Raylib.EndDrawing();

@@ -65,6 +65,8 @@ public static class Program
         EmbeddedServices? services = null;
         using (window)
         {
+            // Sound where the machine has a card; silent (one log line) where it has none.
+            using var audio = RaylibAudioDevice.Install();
             // Nothing works without the storage folder (downloads, manifests, settings, ids):
             // say so on screen instead of a black window.
             var storage = Application.StorageFolder;

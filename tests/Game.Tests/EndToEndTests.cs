@@ -73,6 +73,10 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         CheckLoginScreen(Png.Read(shot));
         CheckLabelAgreesWithBar(first);
         Assert.True(HintGlyphs(Png.Read(shot)) > 200, "the first start shows its hint");
+        // The boot music starts on the login scene: through the sound card where there is one,
+        // silent with one line where there is none (as on a build machine).
+        Assert.Equal(1, first.Lines.Count(l => l == "Boot music: boot_music"));
+        Assert.Equal(1, first.Lines.Count(l => l.EndsWith("Audio device opened", StringComparison.Ordinal) || l.EndsWith("No audio device: the game runs silent", StringComparison.Ordinal)));
 
         // A new script version: rebuilt with a patch from the last build, fetched as a patch.
         var version = Path.Combine(work, "samples", "lua2", "Game", "Version.lua");
@@ -169,8 +173,8 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
     {
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
-        // The dusk background: blue above, dark ridge at the bottom.
-        var sky = png.At(640, 10);
+        // The dusk background: blue above (left of where the parachutists fall), dark ridge at the bottom.
+        var sky = png.At(100, 10);
         Assert.True(sky.b > sky.r + 20 && sky.b > 40, "sky " + sky);
         var ground = png.At(20, 710);
         Assert.True(ground.r < 80 && ground.g < 60, "ground " + ground);

@@ -4,12 +4,20 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Plays one clip on the current <see cref="AudioOutput.Device"/>: one device voice, created on the
-/// first play and released when the clip changes or the component is destroyed. Main thread only.
+/// first play and released when the clip changes or the component is destroyed. A scene may set the
+/// clip, volume and loop flag, and <see cref="PlayOnAwake"/> to start it whenever it is enabled.
+/// Main thread only.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    [Serialization.SerializeField]
     private AudioClip? clip;
+    [Serialization.SerializeField]
     private float volume = 1f;
+    [Serialization.SerializeField]
+    private bool loop;
+    [Serialization.SerializeField]
+    private bool playOnAwake;
     private int voice;
     private IAudioDevice? voiceDevice;
 
@@ -40,7 +48,18 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => loop;
+        set => loop = value;
+    }
+
+    /// <summary>Plays from the start each time the source is enabled (as a boot music source that a scene leaves off).</summary>
+    public bool PlayOnAwake
+    {
+        get => playOnAwake;
+        set => playOnAwake = value;
+    }
 
     public bool IsPlaying => voice != 0 && ReferenceEquals(voiceDevice, AudioOutput.Device) && voiceDevice.IsPlaying(voice);
 
@@ -66,7 +85,9 @@ public sealed class AudioSource : Behaviour
                 return;
             }
         }
-        device.Play(voice, volume, Loop);
+        // A scene's value has not been through the setter.
+        volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        device.Play(voice, volume, loop);
     }
 
     public void Stop()
@@ -76,6 +97,16 @@ public sealed class AudioSource : Behaviour
             voiceDevice!.Stop(voice);
         }
     }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnDisable() => Stop();
 
     protected override void OnDestroy() => ReleaseVoice();
 

@@ -70,6 +70,29 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(AudioDataLoadState.Loaded, cut.LoadState);
     }
 
+    // As a scene leaves a boot music source: off, with its settings in the fields; enabling starts it.
+    [Fact]
+    public void ASourceSetToPlayOnAwakePlaysWhenEnabledAndStopsWhenDisabled()
+    {
+        var go = new GameObject("boot");
+        go.SetActive(false);
+        var source = go.AddComponent<AudioSource>();
+        Engine.Serialization.JsonUtility.FromJsonOverwrite("""{"volume": 7, "loop": true, "playOnAwake": true}""", source);
+        source.Clip = new AudioClip("music", Wave(500));
+        source.Enabled = false;
+        go.SetActive(true);
+        Assert.False(source.IsPlaying);
+
+        source.Enabled = true;
+        EngineLoop.Tick(0.7f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.2f, source.Time, 4);
+        Assert.Equal(1f, source.Volume);
+
+        source.Enabled = false;
+        Assert.False(source.IsPlaying);
+    }
+
     // Silent 8-bit mono at 1000 Hz.
     private static byte[] Wave(int samples)
     {

@@ -34,6 +34,7 @@ public static class HostResets
             TerrainHooks.Reset();
             TerrainMapData.ResetState();
         });
+        EngineLoop.RegisterReset("Battle", Host.Battle.BattleSetup.Reset);
         EngineLoop.RegisterReset("Services", Host.Services.ServicesSetup.Reset);
         EngineLoop.RegisterReset("Sign-on state", static () => BaseDefine.Reset());
         EngineLoop.RegisterReset("Boot", GameStart.ResetStatics);

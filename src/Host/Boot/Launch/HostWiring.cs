@@ -35,6 +35,7 @@ public static class HostWiring
         Render.RenderSetup.Install();
         Host.Terrain.TerrainSetup.Install();
         Host.Overlays.OverlaysSetup.Install();
+        Host.Battle.BattleSetup.Install();
         Host.Services.ServicesSetup.Install();
         DesktopBridge.Install();
         var ui = UiServices.Current;

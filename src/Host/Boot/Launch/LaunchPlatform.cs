@@ -22,7 +22,17 @@ public sealed class LaunchPlatform(IBootPlatform inner) : IBootPlatform
         Inner.SetLoadingCameraEnabled(enabled);
     }
 
-    public void EnableBootMusic(GameObject bootObject) => Inner.EnableBootMusic(bootObject);
+    /// <summary>The scene leaves the boot object's music source off; it plays once enabled.</summary>
+    public void EnableBootMusic(GameObject bootObject)
+    {
+        ArgumentNullException.ThrowIfNull(bootObject);
+        if (bootObject.GetComponent<Engine.Audio.AudioSource>() is { } source)
+        {
+            source.Enabled = true;
+            Host.Core.Logging.Logger.Log("Boot music: " + (source.Clip?.Name ?? "no clip"));
+        }
+        Inner.EnableBootMusic(bootObject);
+    }
 
     /// <summary>A restart: the sound manager drops every sound and the playlist.</summary>
     public void ClearSound()
