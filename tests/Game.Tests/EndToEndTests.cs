@@ -56,13 +56,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
             "Tour done: world",
             "Screenshot saved: ",
         ];
-        var at = 0;
-        foreach (var step in road)
-        {
-            var found = run.Find(step, at);
-            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + run.Output);
-            at = found;
-        }
+        InOrder(run, road);
         Assert.DoesNotContain("Error: worldscene", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Error: world:", run.Output, StringComparison.Ordinal);
 
@@ -108,13 +102,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
             "Root script Game attached after",
             "Game server answered: Welcome, ",
         ];
-        var at = 0;
-        foreach (var step in road)
-        {
-            var found = first.Find(step, at);
-            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + first.Output);
-            at = found;
-        }
+        InOrder(first, road);
         Assert.Equal(1, first.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
         Assert.DoesNotContain("Start-up global AuthKey: missing", first.Output);
         CheckLoginScreen(Png.Read(shot));
@@ -141,6 +129,18 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.Equal(-1, second.Find("Download required bundle: login"));
         CheckLabelAgreesWithBar(second);
         Assert.True(HintGlyphs(Png.Read(Path.Combine(work, "second.png"))) < 20, "a later start shows no first-start hint");
+    }
+
+    // Each step's line comes after the one before.
+    private static void InOrder(GameRun run, string[] steps)
+    {
+        var at = 0;
+        foreach (var step in steps)
+        {
+            var found = run.Find(step, at);
+            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + run.Output);
+            at = found;
+        }
     }
 
     // Every status the login screen showed matches where its bar stood, and it ends entering the game.
