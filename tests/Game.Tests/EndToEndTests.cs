@@ -173,8 +173,8 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
     {
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
-        // The dusk background: blue above, dark ridge at the bottom.
-        var sky = png.At(640, 10);
+        // The dusk background: blue above (left of where the parachutists fall), dark ridge at the bottom.
+        var sky = png.At(100, 10);
         Assert.True(sky.b > sky.r + 20 && sky.b > 40, "sky " + sky);
         var ground = png.At(20, 710);
         Assert.True(ground.r < 80 && ground.g < 60, "ground " + ground);

@@ -4,8 +4,8 @@ namespace ModelGenerator;
 
 /// <summary>
 /// Our own low-poly sample models: a watchtower (stone body and roof as two primitives, so two
-/// material slots) written as ".gltf" + ".bin", and a set of cliff pieces as several named meshes
-/// in one ".glb".
+/// material slots) written as ".gltf" + ".bin", a set of cliff pieces as several named meshes
+/// in one ".glb", the counter's baked frames and the login screen's parachutist.
 /// </summary>
 public static class SampleModels
 {
@@ -26,7 +26,51 @@ public static class SampleModels
         Directory.CreateDirectory(anim);
         var counter = Path.Combine(anim, "Counter.glb");
         GltfWriter.WriteGlb(counter, CounterFrames());
-        return [tower, Path.ChangeExtension(tower, ".bin"), cliffs, counter];
+        var parachutist = Path.Combine(samplesFolder, "login", "Parachutist.glb");
+        GltfWriter.WriteGlb(parachutist, [Parachutist()]);
+        return [tower, Path.ChangeExtension(tower, ".bin"), cliffs, counter, parachutist];
+    }
+
+    /// <summary>
+    /// The login screen's parachutist, 1.4 high with its feet on the origin: an eight-sided canopy
+    /// (first primitive) over a jumper and two cords (second primitive), so canopy and jumper take
+    /// their own materials.
+    /// </summary>
+    public static GltfMesh Parachutist()
+    {
+        var mesh = new GltfMesh("Parachutist");
+        const int sides = 8;
+        var canopy = new Vector3[sides + 1];
+        for (var i = 0; i < sides; i++)
+        {
+            var a = i * MathF.Tau / sides;
+            canopy[i] = new Vector3(0.55f * MathF.Cos(a), 1.15f, 0.55f * MathF.Sin(a));
+        }
+        canopy[sides] = new Vector3(0, 1.4f, 0);
+        var faces = new int[sides + 1][];
+        for (var i = 0; i < sides; i++)
+        {
+            faces[i] = [i, (i + 1) % sides, sides];
+        }
+        faces[sides] = [.. Enumerable.Range(0, sides)];
+        Solid(mesh.AddPrimitive(), canopy, faces);
+        var jumper = mesh.AddPrimitive();
+        Box(jumper, new Vector3(-0.1f, 0, -0.08f), new Vector3(0.1f, 0.45f, 0.08f));
+        Cord(jumper, new Vector3(-0.1f, 0.45f, 0), new Vector3(-0.5f, 1.15f, 0));
+        Cord(jumper, new Vector3(0.1f, 0.45f, 0), new Vector3(0.5f, 1.15f, 0));
+        return mesh;
+    }
+
+    // A thin slanted post from one point up to another.
+    private static void Cord(GltfPrimitive p, Vector3 from, Vector3 to)
+    {
+        const float h = 0.015f;
+        Solid(p,
+        [
+            from + new Vector3(-h, 0, -h), from + new Vector3(h, 0, -h), from + new Vector3(h, 0, h), from + new Vector3(-h, 0, h),
+            to + new Vector3(-h, 0, -h), to + new Vector3(h, 0, -h), to + new Vector3(h, 0, h), to + new Vector3(-h, 0, h),
+        ],
+        [[0, 1, 2, 3], [4, 5, 6, 7], [0, 1, 5, 4], [1, 2, 6, 5], [2, 3, 7, 6], [3, 0, 4, 7]]);
     }
 
     /// <summary>A square stone tower 1 wide and 1.6 high on the origin, under a pyramid roof up to 2.4.</summary>

@@ -47,9 +47,10 @@ public static class TypeRegistry
             return t;
         }
         var found = new List<Type>();
+        var skipFramework = !IsFramework(baseType.Assembly);
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic)
+            if (asm.IsDynamic || (skipFramework && IsFramework(asm)))
             {
                 continue;
             }
@@ -84,6 +85,24 @@ public static class TypeRegistry
             ? $"No {baseType.Name} type named '{name}'."
             : $"Type name '{name}' is ambiguous ({string.Join(", ", found.Select(f => f.FullName))}); use the full name.");
         return null;
+    }
+
+    /// <summary>
+    /// True for an assembly of the shared framework (the runtime's, ASP.NET Core's). They cannot
+    /// derive from our types, and reading their tens of thousands of types took most of a scene's
+    /// first build.
+    /// </summary>
+    internal static bool IsFramework(Assembly asm) =>
+        frameworkRoot != null && asm.Location.StartsWith(frameworkRoot, StringComparison.Ordinal);
+
+    // ".../shared/" of the running runtime (the core library lies in shared/<framework>/<version>/), or null where assemblies have no files.
+    private static readonly string? frameworkRoot = FrameworkRoot();
+
+    private static string? FrameworkRoot()
+    {
+        var core = typeof(object).Assembly.Location;
+        var shared = string.IsNullOrEmpty(core) ? null : Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(core)));
+        return string.IsNullOrEmpty(shared) ? null : shared + Path.DirectorySeparatorChar;
     }
 
     private static bool Fits(Type t, Type baseType) =>

@@ -23,6 +23,11 @@ public sealed partial class Camera : Behaviour
     private float orthographicSize = 5f;
     private float aspect = -1f;
     private Rect rect = new(0f, 0f, 1f, 1f);
+    // Scenes set the draw order and what is cleared, as they place UI cameras among world cameras.
+    [Engine.Serialization.SerializeField]
+    private float depth;
+    [Engine.Serialization.SerializeField]
+    private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     [NonSerialized]
     private bool customProjection;
     [NonSerialized]
@@ -80,12 +85,20 @@ public sealed partial class Camera : Behaviour
     public void ResetAspect() => aspect = -1f;
 
     /// <summary>Render order: lower depth draws first, so higher ones draw on top.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
 
     /// <summary>Bit per layer the camera draws; all layers by default.</summary>
     public int CullingMask { get; set; } = -1;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
@@ -230,12 +243,22 @@ public sealed partial class Camera : Behaviour
             renderOrder[i] = null!;
             if (IsAlive(c) && c.IsActiveAndEnabled)
             {
+                if (c.TargetTexture == null)
+                {
+                    BeforeScreenCamera?.Invoke(c.Depth);
+                }
                 c.RenderNow();
             }
         }
     }
 
     private static Camera[] renderOrder = [];
+
+    /// <summary>
+    /// Called with the depth of each camera that draws into the screen, just before it draws: the UI
+    /// renderer puts the UI cameras of lower depth there, so the world draws over them.
+    /// </summary>
+    internal static Action<float>? BeforeScreenCamera { get; set; }
 
     internal static void ResetAll() => enabledCameras.Clear();
 

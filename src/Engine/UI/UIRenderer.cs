@@ -5,9 +5,12 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// Draws the UI after the cameras: the frame's <see cref="UIDrawList"/> becomes one alpha-blended
-/// mesh per run of commands that share a texture (glyph pages included), drawn in screen pixels
-/// with "Unlit/Transparent". Meshes, materials and buffers are reused from frame to frame. Main thread only.
+/// Draws the UI: the frame's <see cref="UIDrawList"/> becomes one alpha-blended mesh per run of
+/// commands that share a texture (glyph pages included), drawn in screen pixels with
+/// "Unlit/Transparent". UI cameras and screen cameras share one depth order: a UI camera whose
+/// depth is below a screen camera's draws just before that camera (a backdrop the world draws
+/// over), the rest draw in the UI pass after the cameras and overlays. Meshes, materials and
+/// buffers are reused from frame to frame. Main thread only.
 /// </summary>
 public static class UIRenderer
 {
@@ -17,12 +20,18 @@ public static class UIRenderer
     private static readonly List<Mesh> meshes = [];
     private static readonly Dictionary<Texture, Material> materials = [];
     private static readonly List<Texture2D> pages = [];
-    private static readonly List<int> dirtyPages = [];
+    private static readonly List<(int Page, PixelRect Rect)> dirtyRegions = [];
     private static readonly List<Vector3> positions = [];
     private static readonly List<Vector2> uvs = [];
     private static readonly List<Color> colours = [];
     private static readonly List<int> indices = [];
     private static GlyphCache? glyphs;
+
+    // Parts of one frame's UI drawn so far: the frame, the depth below which UI cameras are drawn,
+    // and the batch meshes used (a mesh uploads at most once a frame, so no part reuses another's).
+    private static long partsFrame = -1;
+    private static float drawnBelow = float.NegativeInfinity;
+    private static int batchesThisFrame;
 
     /// <summary>The glyph cache in use (null before <see cref="Install"/>).</summary>
     public static GlyphCache? Glyphs => glyphs;
@@ -45,6 +54,7 @@ public static class UIRenderer
         UILabel.Metrics = glyphs;
         TextureSize.Of = static t => t is Texture tex ? (tex.Width, tex.Height) : (0, 0);
         RenderPasses.Add(PassName, RenderPasses.UI, Render);
+        Camera.BeforeScreenCamera = RenderUnder;
     }
 
     /// <summary>Forgets cached meshes, materials and glyph pages (tests, a new device).</summary>
@@ -55,13 +65,45 @@ public static class UIRenderer
         pages.Clear();
         glyphs = null;
         UILabel.Metrics = new MonospaceMetrics();
+        Camera.BeforeScreenCamera = null;
+        partsFrame = -1;
     }
 
-    /// <summary>Draws this frame's UI into the screen.</summary>
+    /// <summary>Draws this frame's UI into the screen: every UI camera not drawn under a screen camera already.</summary>
     public static void Render()
     {
-        UISystem.BuildDrawList(list);
-        LastBatchCount = 0;
+        StartFrameParts();
+        DrawCameras(drawnBelow, float.PositiveInfinity);
+        // The next call is a new frame, also where no world-cameras pass counts frames.
+        partsFrame = -1;
+    }
+
+    /// <summary>Before a screen camera of <paramref name="cameraDepth"/> draws: the UI cameras below it that are not drawn yet.</summary>
+    internal static void RenderUnder(float cameraDepth)
+    {
+        StartFrameParts();
+        if (cameraDepth > drawnBelow)
+        {
+            var from = drawnBelow;
+            drawnBelow = cameraDepth;
+            DrawCameras(from, cameraDepth);
+        }
+    }
+
+    private static void StartFrameParts()
+    {
+        if (partsFrame != Graphics.FrameIndex)
+        {
+            partsFrame = Graphics.FrameIndex;
+            drawnBelow = float.NegativeInfinity;
+            batchesThisFrame = 0;
+        }
+    }
+
+    private static void DrawCameras(float fromDepth, float belowDepth)
+    {
+        UISystem.BuildDrawList(list, fromDepth, belowDepth);
+        LastBatchCount = batchesThisFrame;
         if (list.Count == 0)
         {
             return;
@@ -104,6 +146,7 @@ public static class UIRenderer
             Flush(batchTexture!);
         }
         Graphics.PopMatrices();
+        LastBatchCount = batchesThisFrame;
     }
 
     private static bool Resolve(in UIDrawCommand cmd, out Texture tex, out Rect rect, out Rect uv)
@@ -157,13 +200,13 @@ public static class UIRenderer
 
     private static void Flush(Texture tex)
     {
-        if (meshes.Count <= LastBatchCount)
+        if (meshes.Count <= batchesThisFrame)
         {
             var m = new Mesh { Name = "UI batch" };
             m.MarkDynamic();
             meshes.Add(m);
         }
-        var mesh = meshes[LastBatchCount++];
+        var mesh = meshes[batchesThisFrame++];
         mesh.Clear(true);
         mesh.SetVertices(positions);
         mesh.SetUVs(0, uvs);
@@ -187,9 +230,9 @@ public static class UIRenderer
         {
             return;
         }
-        dirtyPages.Clear();
-        glyphs.TakeDirtyPages(dirtyPages);
-        foreach (var index in dirtyPages)
+        dirtyRegions.Clear();
+        glyphs.TakeDirtyRegions(dirtyRegions);
+        foreach (var (index, r) in dirtyRegions)
         {
             while (pages.Count <= index)
             {
@@ -198,12 +241,13 @@ public static class UIRenderer
             var src = glyphs.Page(index);
             var dst = pages[index].GetPixelData();
             const int n = GlyphCache.PageSize;
-            // Cache rows run top down; texture rows start at the bottom.
-            for (var y = 0; y < n; y++)
+            // Only the changed rectangle is copied and uploaded: a new glyph would otherwise cost a
+            // 4 MiB copy and upload. Cache rows run top down; texture rows start at the bottom.
+            for (var y = r.Y; y < r.Y + r.Height; y++)
             {
-                src.AsSpan(y * n, n).CopyTo(dst.Slice((n - 1 - y) * n, n));
+                src.AsSpan(y * n + r.X, r.Width).CopyTo(dst.Slice((n - 1 - y) * n + r.X, r.Width));
             }
-            pages[index].Apply(false);
+            pages[index].ApplyRegion(new PixelRect(r.X, n - r.Y - r.Height, r.Width, r.Height));
         }
     }
 

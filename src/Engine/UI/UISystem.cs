@@ -14,12 +14,24 @@ public static class UISystem
     private static GameObject? pressedWorld;
 
     /// <summary>Fills <paramref name="list"/> with this frame's UI, back to front. Allocation-free once warm.</summary>
-    public static void BuildDrawList(UIDrawList list)
+    public static void BuildDrawList(UIDrawList list) => BuildDrawList(list, float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with the UI of the cameras whose depth is at least
+    /// <paramref name="fromDepth"/> and below <paramref name="belowDepth"/> (an infinite bound takes
+    /// every camera on that side), back to front.
+    /// </summary>
+    public static void BuildDrawList(UIDrawList list, float fromDepth, float belowDepth)
     {
         list.Clear();
         SortedCameras();
         for (var c = 0; c < cameras.Count; c++)
         {
+            var depth = cameras[c].depth;
+            if ((depth < fromDepth && !float.IsNegativeInfinity(fromDepth)) || (depth >= belowDepth && !float.IsPositiveInfinity(belowDepth)))
+            {
+                continue;
+            }
             CollectWidgets(cameras[c]);
             for (var i = 0; i < widgets.Count; i++)
             {

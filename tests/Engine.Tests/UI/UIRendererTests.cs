@@ -72,4 +72,67 @@ public class UIRendererTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void ANewGlyphUploadsOnlyItsRectangleOfThePage()
+    {
+        var root = new GameObject("root");
+        new GameObject("cam").Transform.SetParent(root.Transform, false);
+        root.Transform.GetChild(0).GameObject.AddComponent<UICamera>();
+        var label = new GameObject("l");
+        label.Transform.SetParent(root.Transform, false);
+        var l = label.AddComponent<UILabel>();
+        l.Text = "ab";
+        EngineLoop.Tick(0.016f);
+        Assert.Equal((long)GlyphCache.PageSize * GlyphCache.PageSize, device.TexelsUploaded); // the new page, whole
+
+        device.ResetCounters();
+        l.Text = "abc";
+        EngineLoop.Tick(0.016f);
+        Assert.Equal(1, device.TextureUploads);
+        Assert.Equal(64, device.TexelsUploaded); // the one 8 x 8 glyph
+    }
+
+    // UI roots of the given camera depths, one texture each (one batch per root), and a world
+    // camera: the UI of a lower depth draws before that camera when it draws into the screen.
+    [Theory]
+    [InlineData(new[] { -1f, 1f }, false, 1)]
+    [InlineData(new[] { 0f }, false, 0)] // a tie draws over the world
+    [InlineData(new[] { 3f, -2f, -1f }, false, 2)]
+    [InlineData(new[] { -1f }, true, 0)] // a camera into a texture has no backdrop
+    public void UiCamerasBelowAScreenCameraDrawBeforeIt(float[] uiDepths, bool intoTexture, int drawnBefore)
+    {
+        for (var i = 0; i < uiDepths.Length; i++)
+        {
+            var root = new GameObject("ui" + i);
+            var cam = new GameObject("cam");
+            cam.Transform.SetParent(root.Transform, false);
+            cam.AddComponent<UICamera>().depth = uiDepths[i];
+            var back = new GameObject("back");
+            back.Transform.SetParent(root.Transform, false);
+            var tex = back.AddComponent<UITexture>();
+            tex.mainTexture = new Texture2D(2, 2) { Name = "t" + i };
+            tex.Width = 10;
+            tex.Height = 10;
+        }
+        var world = new GameObject("world").AddComponent<Camera>();
+        world.ClearFlags = CameraClearFlags.Depth;
+        if (intoTexture)
+        {
+            world.TargetTexture = new RenderTexture(16, 16, 16);
+        }
+        var before = -1;
+        Camera.PreRender += c => before = device.Draws;
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            device.ResetCounters();
+            EngineLoop.Tick(0.016f);
+            Assert.Equal(drawnBefore, before);
+            Assert.Equal(uiDepths.Length, device.Draws);
+            Assert.Equal(uiDepths.Length, UIRenderer.LastBatchCount);
+            // Each part has its own batch meshes: a mesh drawn twice in a frame would show its first contents twice.
+            Assert.Equal(uiDepths.Length, device.MeshUploads);
+        }
+    }
 }
