@@ -80,42 +80,40 @@ public sealed class TDCacheManager : Behaviour
     }
 
     /// <summary>An idle player of the model, or a new copy of the asset of that name; null (logged) when the asset has none.</summary>
-    public MeshFramePlayer? GetFramePlayer(string name)
-    {
-        var pool = Pool(playerPools, name);
-        if (Take(pool) is { } idle)
-        {
-            return idle;
-        }
-        if (Template(name) is not { } template)
-        {
-            return null;
-        }
-        var copy = Instantiate(template);
-        var player = copy.GetComponentInChildren<MeshFramePlayer>(true);
-        if (player == null)
-        {
-            Logger.LogError("Battle: monster model " + name + " has no frame player.");
-            Destroy(copy);
-            return null;
-        }
-        copy.Name = name;
-        return player;
-    }
+    public MeshFramePlayer? GetFramePlayer(string name) => GetVisual(playerPools, name, "frame player");
 
     /// <summary>Parks the player under the player root in the pool of its object's name (a pool emptied by a map change is made again).</summary>
     public void RecycleFramePlayer(MeshFramePlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        player.Transform.SetParent(Root(ref playerRoot, "TDMonstersFramePlayers"), false);
-        Pool(playerPools, player.GameObject.Name).Add(player);
-        player.GameObject.SetActive(false);
+        Park(playerPools, player, Root(ref playerRoot, "TDMonstersFramePlayers"));
     }
 
     /// <summary>An idle animated model, or a new copy wearing a copy of the flash material with the model's own texture.</summary>
-    public SkeletonAnimation? GetAnimator(string name)
+    public SkeletonAnimation? GetAnimator(string name) => GetVisual(animatorPools, name, "animation", WearFlash);
+
+    private void WearFlash(GameObject copy)
     {
-        var pool = Pool(animatorPools, name);
+        var renderer = copy.GetComponentInChildren<Renderer>(true);
+        if (renderer == null || meshFlashMat == null)
+        {
+            return;
+        }
+        var own = renderer.Material;
+        var flash = new Material(meshFlashMat);
+        if (own != null)
+        {
+            flash.MainTexture = own.MainTexture;
+            Destroy(own);
+        }
+        renderer.SharedMaterial = flash;
+    }
+
+    // An idle visual of the model from its pool, else a new copy of the asset named after it.
+    private static T? GetVisual<T>(Dictionary<string, List<T>> pools, string name, string what, Action<GameObject>? prepare = null)
+        where T : Component
+    {
+        var pool = Pool(pools, name);
         if (Take(pool) is { } idle)
         {
             return idle;
@@ -125,35 +123,29 @@ public sealed class TDCacheManager : Behaviour
             return null;
         }
         var copy = Instantiate(template);
-        var animator = copy.GetComponentInChildren<SkeletonAnimation>(true);
-        if (animator == null)
+        var visual = copy.GetComponentInChildren<T>(true);
+        if (visual == null)
         {
-            Logger.LogError("Battle: monster model " + name + " has no animation.");
+            Logger.LogError("Battle: monster model " + name + " has no " + what + ".");
             Destroy(copy);
             return null;
         }
         copy.Name = name;
-        var renderer = copy.GetComponentInChildren<Renderer>(true);
-        if (renderer != null && meshFlashMat != null)
-        {
-            var own = renderer.Material;
-            var flash = new Material(meshFlashMat);
-            if (own != null)
-            {
-                flash.MainTexture = own.MainTexture;
-                Destroy(own);
-            }
-            renderer.SharedMaterial = flash;
-        }
-        return animator;
+        prepare?.Invoke(copy);
+        return visual;
     }
 
     public void RecycleAnimator(SkeletonAnimation animator)
     {
         ArgumentNullException.ThrowIfNull(animator);
-        animator.Transform.SetParent(Root(ref animatorRoot, "TDMonsterAnimators"), false);
-        Pool(animatorPools, animator.GameObject.Name).Add(animator);
-        animator.GameObject.SetActive(false);
+        Park(animatorPools, animator, Root(ref animatorRoot, "TDMonsterAnimators"));
+    }
+
+    private static void Park<T>(Dictionary<string, List<T>> pools, T visual, Transform root) where T : Component
+    {
+        visual.Transform.SetParent(root, false);
+        Pool(pools, visual.GameObject.Name).Add(visual);
+        visual.GameObject.SetActive(false);
     }
 
     /// <summary>Empties every pool and destroys the three roots with everything under them.</summary>
