@@ -54,6 +54,9 @@ public sealed class WorldMapGenerator
     /// <summary>The 30-column sample mini-map (30 × 24).</summary>
     public static WorldMapGenerator MiniMap() => new WorldMapGenerator(30, 24, 30) { TargetNonGround = 0.25 }.Generate();
 
+    /// <summary>The 64 × 64 tile map of the sample game's world scene.</summary>
+    public static WorldMapGenerator SampleGameMap() => new WorldMapGenerator(64, 64, 11) { TargetNonGround = 0.22 }.Generate();
+
     /// <summary>Lays the map out; call once.</summary>
     public WorldMapGenerator Generate()
     {
