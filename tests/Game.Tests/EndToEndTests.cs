@@ -27,11 +27,92 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         }
     }
 
-    private GameRun Run(string shot, string quitAfter = "6") => GameRun.Start(work, RunLimit,
-        "--samples", Path.Combine(work, "samples"),
-        "--content-out", Path.Combine(work, "content"),
-        "--quit-after", quitAfter,
-        "--screenshot", shot);
+    // These runs stay on the login screen, which their screenshots check.
+    private GameRun Run(string shot, string quitAfter = "6", string scene = "login", bool tour = false) => GameRun.Start(work, RunLimit,
+        [
+            "--samples", Path.Combine(work, "samples"),
+            "--content-out", Path.Combine(work, "content"),
+            "--quit-after", quitAfter,
+            "--screenshot", shot,
+            "--scene", scene,
+            .. (tour ? (string[])["--tour"] : []),
+        ]);
+
+    [WindowFact]
+    public void After_login_the_world_map_shows_and_its_tour_pans_and_names_a_cell()
+    {
+        // The tour ends the game itself; the limit only stops a run that hangs.
+        var shot = Path.Combine(work, "world.png");
+        var run = Run(shot, quitAfter: "80", scene: "world", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        string[] road =
+        [
+            "Game server answered: Welcome, ",
+            "Loading scene World",
+            "Scene loaded: World",
+            "World map shown: tile map gamemap_1, 2 marches",
+            "Tour: world map panned",
+            "Cell 62, 28: ground",
+            "Language: Arabic",
+            "Tour done: world",
+            "Screenshot saved: ",
+        ];
+        InOrder(run, road);
+        Assert.DoesNotContain("Error: worldscene", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Error: world:", run.Output, StringComparison.Ordinal);
+
+        // After the pan east: the lake of the tile map on the left, the alliance's land of the
+        // procedural terrain on the right inside its yellow border and crossed by the road, the fog
+        // between the city's and the land's clear areas, and the clicked cell's kind in its label.
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.Count(180, 100, 590, 420, p => p.b > 150 && p.r < 90 && p.g < 130) > 20000, "lake water");
+        Assert.True(png.Count(180, 100, 590, 420, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "foam on the lake");
+        Assert.True(png.Count(800, 190, 1280, 700, p => p.r > 200 && p.g > 170 && p.b < 100) > 3000, "territory border");
+        Assert.True(png.Count(880, 230, 1240, 480, p => p.r > p.g && p.r > 100 && p.b < 100) > 20000, "alliance land");
+        Assert.True(png.Count(600, 250, 760, 700, p => p.r < 30 && p.g < 30 && p.b < 30) > 5000, "fog between the clear areas");
+        Assert.True(png.Count(0, 100, 300, 500, p => p.g > p.r + 30 && p.g > p.b + 30) > 20000, "tile-map ground");
+        Assert.True(png.Count(10, 658, 390, 702, p => p.g > 200 && p.r > 130) > 100, "cell label glyphs");
+        // The tour ended in Arabic: the title's glyphs, and its emoji (the flame's orange) at the end of
+        // the line, which right to left is the left (in English it stands right of the text).
+        Assert.True(png.Count(10, 10, 390, 56, p => p.r > 200 && p.g > 170 && p.b < 150) > 100, "Arabic title glyphs");
+        static bool Flame((int r, int g, int b) p) => p.r > 200 && p.g > 60 && p.g < 150 && p.b < 60;
+        Assert.True(png.Count(110, 10, 170, 56, Flame) > 100, "emoji left of the Arabic title");
+        Assert.Equal(0, png.Count(235, 10, 300, 56, Flame));
+    }
+
+    [WindowFact]
+    public void The_first_start_tutorial_points_at_the_menu_button()
+    {
+        var shot = Path.Combine(work, "tutorial.png");
+        var run = Run(shot, quitAfter: "80", scene: "tutorial", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        InOrder(run, ["Scene loaded: World", "Tutorial started", "Tour done: tutorial", "Screenshot saved: "]);
+        Assert.DoesNotContain("Tutorial ended", run.Output, StringComparison.Ordinal);
+        var png = Png.Read(shot);
+        // The guide's orange frame and pointer at the menu button (bottom right), its tip above the pointer.
+        static bool Orange((int r, int g, int b) p) => p.r > 200 && p.g > 90 && p.g < 170 && p.b < 60;
+        Assert.True(png.Count(1100, 540, 1280, 720, Orange) > 150, "guide frame and pointer at the menu button");
+        Assert.True(png.Count(0, 80, 1000, 720, Orange) < 100, "no guide elsewhere");
+        Assert.True(png.Count(1000, 480, 1280, 560, p => p.r > 220 && p.g > 220 && p.b > 220) > 50, "the guide's tip");
+    }
+
+    [WindowFact]
+    public void The_shop_buys_through_the_store_stand_in_and_answers_in_a_box_over_the_blurred_map()
+    {
+        var shot = Path.Combine(work, "shop.png");
+        var run = Run(shot, quitAfter: "80", scene: "shop", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        InOrder(run, ["Scene loaded: World", "Menu opened", "Sign-in: Signed in: desktop-user-1", "Shop: paying gems_small as order-1", "Shop: bought gems_small (order-1)", "Shop answer shown: Bought: gems_small", "Tour done: shop", "Screenshot saved: "]);
+        var png = Png.Read(shot);
+        // The box's panel in the middle, with its text.
+        Assert.True(png.Count(360, 220, 920, 500, p => p.r < 45 && p.b < 60 && p.b >= p.g) > 50000, "message box panel");
+        Assert.True(png.Count(360, 220, 920, 440, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "message box text");
+        // Behind it the map is blurred and dimmed: the lake's blue still shows, but beside the box no
+        // two neighbouring pixels differ by more than a little (the sharp map has thousands of such edges).
+        Assert.True(png.Count(560, 60, 860, 140, p => p.b > p.r + 15) > 3000, "the lake, blurred");
+        Assert.Equal(0, Edges(png, 0, 0, 280, 720) + Edges(png, 1000, 0, 1280, 720));
+    }
 
     [WindowFact]
     public void First_start_reaches_the_game_root_and_a_changed_script_arrives_as_a_patch()
@@ -61,13 +142,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
             "Root script Game attached after",
             "Game server answered: Welcome, ",
         ];
-        var at = 0;
-        foreach (var step in road)
-        {
-            var found = first.Find(step, at);
-            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + first.Output);
-            at = found;
-        }
+        InOrder(first, road);
         Assert.Equal(1, first.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
         Assert.DoesNotContain("Start-up global AuthKey: missing", first.Output);
         CheckLoginScreen(Png.Read(shot));
@@ -94,6 +169,33 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.Equal(-1, second.Find("Download required bundle: login"));
         CheckLabelAgreesWithBar(second);
         Assert.True(HintGlyphs(Png.Read(Path.Combine(work, "second.png"))) < 20, "a later start shows no first-start hint");
+    }
+
+    // Neighbouring pixels (left to right) that differ by more than 12 in some channel.
+    private static int Edges(Png png, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1 - 1; x++)
+            {
+                var (a, b) = (png.At(x, y), png.At(x + 1, y));
+                n += Math.Abs(a.r - b.r) > 12 || Math.Abs(a.g - b.g) > 12 || Math.Abs(a.b - b.b) > 12 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    // Each step's line comes after the one before.
+    private static void InOrder(GameRun run, string[] steps)
+    {
+        var at = 0;
+        foreach (var step in steps)
+        {
+            var found = run.Find(step, at);
+            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + run.Output);
+            at = found;
+        }
     }
 
     // Every status the login screen showed matches where its bar stood, and it ends entering the game.

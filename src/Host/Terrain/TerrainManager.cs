@@ -204,7 +204,7 @@ public sealed partial class TerrainManager : LuaBehaviour
         visitedDecos.Add(k, deco);
     }
 
-    /// <summary>Ends a visit: grids that left go back to their pool, new grids are built once, decorations that left are destroyed.</summary>
+    /// <summary>Ends a visit: grids and decorations that left go back to their pools, new grids are built once.</summary>
     public void EndVisit()
     {
         foreach (var grid in autoGrids.Values)
@@ -225,7 +225,7 @@ public sealed partial class TerrainManager : LuaBehaviour
         {
             if (IsAlive(deco))
             {
-                deco.Destroy();
+                CellObjects.RecycleDeco(deco);
             }
         }
         decoList.Clear();
