@@ -1,7 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Engine;
+using Engine.Audio;
 using Engine.Bundles;
+using Engine.Imaging;
+using Engine.Navigation;
 using Engine.Rendering;
 using Host.Content.Compression;
 using Host.Content.Manifests;
@@ -111,6 +115,34 @@ public static class Seeds
         PutText("battle-map", "small", "{\"_datas\": [{\"_name\": \"a\", \"_mapSizeX\": 2, \"_mapSizeZ\": 2, \"_data\": [{\"_posX\": 1500, \"_posZ\": 0, \"_decoName\": \"enter_1\"}], \"_paths\": [{\"_index\": 1, \"_points\": [{\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 4000}]}]}]}");
         PutText("battle-grid", "ground", "2#2#0#0#3d,3d,3d,3d");
         PutText("battle-grid", "offsets", "3#2#0.1#-1234.5677#0,1ff3fff,7,0,0");
+
+        var walkable = new bool[6 * 4];
+        for (var i = 0; i < walkable.Length; i++)
+        {
+            walkable[i] = i % 6 != 3 || i / 6 == 3;
+        }
+        Put("nav", "grid", NavMeshPayload.Encode(NavMeshData.FromGrid(0, 6, 4, walkable, 0.5f, new Vector3(-1f, 0.25f, 2f))));
+        var areas = new byte[] { 0, 1, 2, 255, 31, 0, 255, 3, 0 };
+        Put("nav", "areas", NavMeshPayload.Encode(NavMeshData.FromAreas(7, 3, 3, areas, 2f, Vector3.zero)));
+
+        var tone = new float[64];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = MathF.Sin(i * 0.3f);
+        }
+        var wave = WaveFile.Mono16(tone, 8000);
+        Put("audio", "mono16", wave);
+        // A list chunk before the format, and an odd-sized chunk that is padded.
+        Put("audio", "chunks", [.. wave.AsSpan(0, 12), .. "LIST"u8, 3, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c', 0, .. wave.AsSpan(12)]);
+        Put("audio", "ogg", [.. "OggS"u8, 0, 2, .. new byte[22]]);
+
+        Put("picture", "png", PngEncoder.Encode(4, 3, rgba));
+        var pixels = new Color32[8 * 8];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32((byte)(i * 4), (byte)(255 - i * 4), (byte)(i * 31), 255);
+        }
+        Put("picture", "jpeg", JpegEncoder.Encode(pixels, 8, 8, bottomUp: false));
 
         PutText("json", "record", "{\"i\": -3, \"l\": 1e3, \"u\": 7, \"f\": 1.5, \"d\": \"NaN\", \"m\": 0.1, \"flag\": true, \"text\": \"a\\u00e9\", \"numbers\": [1, 2], \"names\": [\"x\"], \"child\": {\"i\": 1}, \"day\": \"Monday\", \"point\": {\"x\": 1, \"y\": 2, \"z\": 3}}");
         PutText("json", "array", "[{\"i\": 1}, {\"text\": \"b\"}]");

@@ -2,8 +2,11 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
+using Engine.Navigation;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Serialization;
 using Host.Boot;
@@ -12,6 +15,7 @@ using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Core.Data;
 using Host.Net;
+using Host.Services.Platform;
 using Host.Terrain;
 using Host.Ui;
 using Host.Ui.Guide;
@@ -48,6 +52,9 @@ public static class Targets
         ["guide"] = GuideSteps,
         ["battle-map"] = BattleMap,
         ["battle-grid"] = BattleGrid,
+        ["nav"] = NavigationPayload,
+        ["audio"] = AudioClipHeader,
+        ["picture"] = PictureFile,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -386,6 +393,87 @@ public static class Targets
         float.Parse(text.Split('#')[field], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool SameFloat(float a, float b) => (float.IsNaN(a) && float.IsNaN(b)) || a.Equals(b);
+
+    /// <summary>
+    /// A navigation surface's bundle payload: an accepted one writes itself back byte for byte, and a path
+    /// between its first and last walkable cells is found (or refused) with finite corners.
+    /// </summary>
+    public static void NavigationPayload(byte[] input)
+    {
+        NavMeshData data;
+        try
+        {
+            data = NavMeshPayload.Decode(input);
+        }
+        catch (BundleFormatException)
+        {
+            return;
+        }
+        Require(NavMeshPayload.Encode(data).AsSpan().SequenceEqual(input), "a navigation payload does not write itself back");
+        var cells = data.Cells;
+        var first = cells.IndexOfAnyExcept(NavMeshData.NotWalkable);
+        if (first < 0)
+        {
+            return;
+        }
+        var last = cells.LastIndexOfAnyExcept(NavMeshData.NotWalkable);
+        Vector3 Centre(int i) => data.origin + new Vector3((i % data.width + 0.5f) * data.cellSize, 0f, (i / data.width + 0.5f) * data.cellSize);
+        var instance = NavMesh.AddNavMeshData(data);
+        try
+        {
+            var path = new NavMeshPath();
+            var filter = new NavMeshQueryFilter { agentTypeID = data.agentTypeID, areaMask = NavMesh.AllAreas };
+            NavMesh.CalculatePath(Centre(first), Centre(last), filter, path);
+            Require(Array.TrueForAll(path.corners, c => NavMeshData.Finite(c)), "a path corner is not finite");
+            NavMesh.Raycast(Centre(first), Centre(last), filter);
+            NavMesh.SamplePosition(Centre(last) + new Vector3(0f, 0.5f, 0f), out _, data.cellSize * 4, NavMesh.AllAreas);
+        }
+        finally
+        {
+            NavMesh.RemoveNavMeshData(instance);
+        }
+    }
+
+    /// <summary>A sound file's header as a clip reads it: never throws, and the numbers it gives agree.</summary>
+    public static void AudioClipHeader(byte[] input)
+    {
+        var clip = new AudioClip("fuzz", input);
+        Require(clip.Samples >= 0 && clip.Channels >= 0 && clip.Frequency >= 0, "a clip has negative numbers");
+        Require((clip.Channels > 0) == (clip.Frequency > 0), "a clip knows its channels but not its rate, or the other way");
+        Require(float.IsFinite(clip.Length) && clip.Length >= 0f, "a clip's length is not a finite duration");
+        Require(clip.LoadState == (input.Length == 0 ? AudioDataLoadState.Failed : AudioDataLoadState.Loaded), "a clip's load state does not follow its bytes");
+    }
+
+    private static string? pictureFolder;
+
+    /// <summary>
+    /// A picture file in the storage folder through the scripts' loader: a texture no side of which exceeds the
+    /// cap, or null with a logged warning; nothing else escapes.
+    /// </summary>
+    public static void PictureFile(byte[] input)
+    {
+        if (pictureFolder == null)
+        {
+            pictureFolder = Path.Combine(Path.GetTempPath(), "gamehost-fuzz-picture-" + Environment.ProcessId);
+            Directory.CreateDirectory(pictureFolder);
+            Application.SetStorageFolder(pictureFolder);
+        }
+        var path = Path.Combine(pictureFolder, "picture");
+        File.WriteAllBytes(path, input);
+        var warned = false;
+        Texture2D? texture;
+        using (LogSink.Listen(e => warned |= e.Level >= LogLevel.Warning))
+        {
+            texture = PlatformUtilies.LoadImageAsTexture(path);
+        }
+        if (texture == null)
+        {
+            Require(warned || input.Length == 0, "a picture was refused without a word");
+            return;
+        }
+        Require(texture.Width is >= 1 and <= PlatformUtilies.MaxSide && texture.Height is >= 1 and <= PlatformUtilies.MaxSide, "a picture's texture exceeds the cap");
+        EngineObject.DestroyImmediate(texture);
+    }
 
     /// <summary>A guide's step list as the guide engine reads it (malformed text: an empty list, logged).</summary>
     public static void GuideSteps(byte[] input) => GuideManager.Instance().ParseGuideList(utf8.GetString(input));
