@@ -8,6 +8,7 @@ using Engine.Diagnostics;
 using Engine.Navigation;
 using Engine.Platform;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Serialization;
 using Host.Boot;
 using Host.Content.Compression;
@@ -55,6 +56,7 @@ public static class Targets
         ["nav"] = NavigationPayload,
         ["audio"] = AudioClipHeader,
         ["picture"] = PictureFile,
+        ["font"] = FontFile,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -442,6 +444,32 @@ public static class Targets
         Require((clip.Channels > 0) == (clip.Frequency > 0), "a clip knows its channels but not its rate, or the other way");
         Require(float.IsFinite(clip.Length) && clip.Length >= 0f, "a clip's length is not a finite duration");
         Require(clip.LoadState == (input.Length == 0 ? AudioDataLoadState.Failed : AudioDataLoadState.Loaded), "a clip's load state does not follow its bytes");
+    }
+
+    private static readonly Engine.Raylib.RaylibGlyphRasterizer rasterizer = new();
+
+    /// <summary>
+    /// A font file through the check and, where it passes, the native rasteriser for a few code points (a font
+    /// the check lets through must not crash it). The check refuses with <see cref="InvalidDataException"/> only.
+    /// </summary>
+    public static void FontFile(byte[] input)
+    {
+        TrueTypeCheck? font;
+        try
+        {
+            font = TrueTypeCheck.Open(input);
+        }
+        catch (InvalidDataException)
+        {
+            font = null;
+        }
+        foreach (var codePoint in (ReadOnlySpan<int>)[0, 'A', 'B', 'C', ' ', 0x4E2D, 0x1F600])
+        {
+            var allowed = font?.CanRasterize(codePoint, 32) == true;
+            var glyph = rasterizer.Rasterize(input, codePoint, 32);
+            Require(allowed || glyph == null, "a glyph the check refused was drawn");
+            Require(glyph == null || glyph.Alpha.Length == glyph.Width * glyph.Height, "a glyph's bitmap does not match its size");
+        }
     }
 
     private static string? pictureFolder;
