@@ -16,27 +16,14 @@ public sealed class LoginSceneWindowTests : IDisposable, IClassFixture<SampleCon
     private const int W = 1280;
     private const int H = 720;
     private readonly SampleContentTests.BuiltSamples built;
-    private readonly string storage = Path.Combine(Path.GetTempPath(), "gh-login-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchStorage storage = new("gh-login-window-");
 
     public LoginSceneWindowTests(SampleContentTests.BuiltSamples built)
     {
         this.built = built;
-        Application.SetStorageFolder(storage);
-        EngineLoop.Reset();
     }
 
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Application.SetStorageFolder(null);
-        try
-        {
-            Directory.Delete(storage, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => storage.Dispose();
 
     // Shaded red of the canopies; nothing on the backdrop or the widgets is this red.
     private static bool Canopy((int r, int g, int b) p) => p.r > 100 && p.r > 2.5 * p.g && p.r > 2.5 * p.b;
