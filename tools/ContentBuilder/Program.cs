@@ -3,7 +3,7 @@ namespace ContentBuilder;
 /// <summary>
 /// Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9];
 /// ContentBuilder --world-map file (the sample world map text); ContentBuilder --terrain-samples folder
-/// (the sample mini-map and ground textures).
+/// (the sample mini-map and ground textures); ContentBuilder --battle-samples samples-folder (the battle map's bundle sources).
 /// </summary>
 public static class Program
 {
@@ -12,6 +12,14 @@ public static class Program
         if (args.Length == 2 && args[0] is "--world-map" or "--terrain-samples")
         {
             return Terrain.TerrainSamples.Write(args[0], args[1]);
+        }
+        if (args.Length == 2 && args[0] == "--battle-samples")
+        {
+            foreach (var file in Battle.BattleSampleFiles.Write(args[1]))
+            {
+                Console.Out.WriteLine(file);
+            }
+            return 0;
         }
         string? source = null, output = null, previous = null;
         var preset = 6;

@@ -35,4 +35,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>Mesh geometry in the binary mesh payload (<see cref="MeshPayload"/>).</summary>
     Mesh = 11,
+
+    /// <summary>A navigation surface in the binary navigation payload (<see cref="Navigation.NavMeshPayload"/>).</summary>
+    NavMesh = 12,
 }

@@ -43,6 +43,7 @@ public static class BundleLoaders
             return atlas;
         };
         loaders[BundleAssetKind.Data] = LoadData;
+        loaders[BundleAssetKind.NavMesh] = static c => Navigation.NavMeshPayload.Decode(c.Entry.Payload.Span);
         RenderAssetLoaders.Register(loaders);
         Rendering.RenderingAssets.RegisterLoaders();
     }

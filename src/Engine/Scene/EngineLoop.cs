@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One <see cref="Tick"/> is one frame, in this order: the audio device's pump, main-thread queue, input, Start of new
-/// behaviours, Update, routines, LateUpdate, late hooks, the render passes (<see cref="RenderPasses"/>), end-of-frame routines, deferred
+/// behaviours, Update, navigation agents (<see cref="Navigation.NavMesh"/>), routines, LateUpdate, late hooks, the render passes (<see cref="RenderPasses"/>), end-of-frame routines, deferred
 /// destroys. The window backend calls <see cref="Tick"/> once per displayed frame; tests call it by hand.
 /// </summary>
 public static class EngineLoop
@@ -30,6 +30,7 @@ public static class EngineLoop
         RegisterReset("Phone bridge", Platform.PhoneBridge.Clear);
         RegisterReset("Input", Input.Input.Reset);
         RegisterReset("Audio", Audio.AudioOutput.Reset);
+        RegisterReset("Navigation", Navigation.NavMesh.Reset);
     }
 
     /// <summary>True while a <see cref="Tick"/> runs.</summary>
@@ -73,6 +74,7 @@ public static class EngineLoop
                     b.RunUpdate();
                 }
             }
+            Navigation.NavMesh.Step(Time.deltaTime);
             RunRoutines();
             for (var i = 0; i < behaviours.Count; i++)
             {
