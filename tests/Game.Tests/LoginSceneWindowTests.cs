@@ -46,6 +46,8 @@ public sealed class LoginSceneWindowTests : IDisposable, IClassFixture<SampleCon
                 Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, name)));
             }
             RandomSource.InitState(7);
+            // The scene's boot object would sign on when the real lookup fails, at any frame.
+            Host.Boot.GameStart.Services.HostLookup = new UnansweredLookup();
             Assert.True(SceneLoader.LoadScene("Login"));
             for (var i = 0; i < 3; i++)
             {
