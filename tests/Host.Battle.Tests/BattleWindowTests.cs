@@ -34,6 +34,14 @@ public sealed class BattleWindowTests : BattleFixture
           Grid = function(self)
             self.behaviour.terrain:ActiveGrids()
           end,
+          Spawn = function(self)
+            local agent = TDMonsterSpawner.Spawn(1.5, 540, 0.25, 1, 1)
+            local figure = TDMonsterSpawner.AddPlayer(agent.Transform, "TD_Beetle.prefab", 1.2)
+            figure:SetLoop(true)
+            figure:Play("walk", true)
+            agent:StartMove()
+            return agent.LeftDistance
+          end,
         }
         """;
 
@@ -92,6 +100,31 @@ public sealed class BattleWindowTests : BattleFixture
             // The path line runs along the road: its yellow shows on the straight stretch.
             Assert.Equal(28, manager.pathList[0].lineRender!.PositionCount);
             Assert.True(CountNear(towers, camera, 4.5f, 6.5f, 6, c => c.r > 200 && c.g > 170 && c.b < 120) > 0, "path line on the road");
+
+            // Monsters: one every half second for 3 s, walking the road towards the exit with their walk playing.
+            for (int frame = 0; frame < 180; frame++)
+            {
+                if (frame % 30 == 0)
+                {
+                    Assert.Equal((double)TDMonsterMoveAgent.InitialLeftDistance, table.CallMethod("Spawn"));
+                }
+                window.RunFrame(1f / 60f);
+            }
+            var agents = TDMonsterSpawner.LiveAgents;
+            Assert.Equal(6, agents.Count);
+            var monsters = Capture(window, "battle-monsters.png");
+            var frames = agents.Select(a => a.GetComponentInChildren<Host.Render.Animation.MeshFramePlayer>()!.LastFrame).ToArray();
+            window.RunFrame(1f / 60f);
+            window.RunFrame(1f / 60f);
+            var later = agents.Select(a => a.GetComponentInChildren<Host.Render.Animation.MeshFramePlayer>()!.LastFrame).ToArray();
+            Assert.NotEqual(frames, later);
+            // Strung along the road: every monster on a road cell, spread over it, the first well on its way.
+            Assert.All(agents, a => Assert.True(ContentBuilder.Battle.BattleSampleFiles.IsTestRoad((int)MathF.Floor(a.X), (int)MathF.Floor(a.Z)), $"monster off the road at {a.X}, {a.Z}"));
+            Assert.True(agents[0].MovedDistance > 3.5f && agents[0].LeftDistance < 9f, $"first monster walked {agents[0].MovedDistance}, {agents[0].LeftDistance} left");
+            Assert.True(agents.Select(a => (int)MathF.Floor(a.X)).Distinct().Count() >= 4, "monsters spread along the road");
+            static bool Orange(Color32 c) => c.r > 200 && c.g > 90 && c.g < 190 && c.b < 60;
+            Assert.All(agents, a => Assert.True(CountNear(monsters, camera, a.X, a.Z, 4, Orange) > 4, $"no monster drawn at {a.X}, {a.Z}"));
+            Assert.Equal(0, CountNear(monsters, camera, 3.5f, 1.5f, 10, Orange));
             Assert.Empty(Errors);
         }
     }
@@ -106,8 +139,11 @@ public sealed class BattleWindowTests : BattleFixture
         camera.BackgroundColor = new Color(0.25f, 0f, 0.25f, 1f);
         camGo.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
         camGo.Transform.Position = new Vector3(0f, 20f, 0f);
+        // The map ticker runs the monsters' ticks only while there is a main camera.
+        camGo.Tag = "MainCamera";
 
         new GameObject("TDResManager").AddComponent<TDResManager>();
+        new GameObject("TDCacheManager").AddComponent<TDCacheManager>();
         var res = TDResManager.Instance!;
         var root = new GameObject("TDTerrain");
         root.SetActive(false);
@@ -130,6 +166,9 @@ public sealed class BattleWindowTests : BattleFixture
         manager.terrain = terrain;
         manager.cameraTransform = camGo.Transform;
         manager.decoRoot = new GameObject("Decos").Transform;
+        manager._normalSurface = new GameObject("Normal surface").AddComponent<Engine.Navigation.NavMeshSurface>();
+        manager._bossSurface = new GameObject("Boss surface").AddComponent<Engine.Navigation.NavMeshSurface>();
+        manager._bossSurface.agentTypeID = 1;
         // Path lines lie a little above the road so the road does not cover them.
         manager.pathContainer = new GameObject("Paths").Transform;
         manager.pathContainer.Position = new Vector3(0f, 0.05f, 0f);

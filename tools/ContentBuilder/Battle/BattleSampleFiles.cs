@@ -30,8 +30,8 @@ public static class BattleSampleFiles
         ("td_battle_p", "td_battle", ["td_mat_p"]),
     ];
 
-    /// <summary>The L-shaped road of "td_test": row 6 from the west edge to column 7, then column 7 down to row 1.</summary>
-    public static bool IsTestRoad(int x, int z) => (z == 6 && x <= 7) || (x == 7 && z >= 1 && z <= 6);
+    /// <summary>The L-shaped road of "td_test": row 6 from the west edge to column 7, then column 7 down to the south edge.</summary>
+    public static bool IsTestRoad(int x, int z) => (z == 6 && x >= 0 && x <= 7) || (x == 7 && z >= 0 && z <= 6);
 
     /// <summary>The two roads of "td_fork": rows 8 and 1 from the west edge to column 9, which runs from row 1 to row 8 past the exit at row 4.</summary>
     public static bool IsForkRoad(int x, int z) => ((z == 8 || z == 1) && x <= 9) || (x == 9 && z >= 1 && z <= 8) || (z == 4 && x >= 9);
@@ -155,6 +155,13 @@ public static class BattleSampleFiles
             {"name": "TDPathLine", "active": false, "components": [
               {"type": "LineRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdArea.mat", "$bundle": "td_mat_p"}], "startWidth": 0.15, "endWidth": 0.15, "useWorldSpace": false}},
               {"type": "TDPathLine"}
+            ]}
+
+            """);
+        Text(battle, "TD_MoveAgent.prefab", """
+            {"name": "TD_MoveAgent", "active": false, "components": [
+              {"type": "NavMeshAgent"},
+              {"type": "TDMonsterMoveAgent"}
             ]}
 
             """);
