@@ -1,5 +1,7 @@
 -- The root script: logs what the sign-on handed over and keeps the button hook.
 local Version = require("Game.Version")
+local Start = require("Game.Start")
+local Scenes = require("Game.Scenes")
 
 local Game = {}
 
@@ -18,6 +20,14 @@ function Game:Awake()
             Logger.Log("Start-up global " .. name .. ": " .. tostring(value))
         end
     end
+    Start.Read(SSOExtraData)
+    if Start.scene ~= nil or Start.tour then
+        Logger.Log("Start: scene " .. tostring(Start.scene) .. ", tour " .. tostring(Start.tour))
+    end
+end
+
+function Game:Update()
+    Scenes.Tick()
 end
 
 -- Every button click passes here first.

@@ -90,6 +90,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         open = true;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Graphics.Device = device;
+        Clipboard.Backend = new RaylibClipboard();
         BuiltinShaders.RegisterAll();
         Graphics.Install();
         window = new RaylibWindow(device, targetFrameRate);
@@ -134,6 +135,13 @@ public sealed unsafe class RaylibWindow : IDisposable
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Engine.Input.Input.Source ??= input;
         windowState.Observe(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
+        if (Raylib_cs.Raylib.IsFileDropped())
+        {
+            foreach (var path in Raylib_cs.Raylib.GetDroppedFiles())
+            {
+                FileDrops.Report(path);
+            }
+        }
         EngineLoop.Tick(deltaTime);
         Device.RestoreScreen();
         Raylib_cs.Raylib.EndDrawing();
@@ -204,6 +212,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         // Shaders keep their definitions; their programs belonged to this context and are made again
         // on the next device.
         Graphics.Reset(new NullGraphicsDevice());
+        Clipboard.Backend = null;
         Raylib_cs.Raylib.CloseWindow();
         RaylibLog.Detach();
         WindowLock.Release();

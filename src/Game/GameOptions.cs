@@ -23,6 +23,40 @@ public sealed class GameOptions
     /// <summary>The package folder to use with real services; null keeps the default.</summary>
     public string? Package { get; private set; }
 
+    /// <summary>The scene the scripts start in after sign-on ("login", "world", "battle"); null for the normal start.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>True to have the scripts run their own demo tour of the scenes.</summary>
+    public bool Tour { get; private set; }
+
+    /// <summary>The scene names <see cref="Scene"/> takes.</summary>
+    public static readonly string[] Scenes = ["login", "world", "battle"];
+
+    /// <summary>
+    /// What the local sign-on service hands the scripts as extra data ("scene=world;tour=1"), so they
+    /// start where asked; null for the normal start.
+    /// </summary>
+    public string? ScriptStart
+    {
+        get
+        {
+            if (Scene == null && !Tour)
+            {
+                return null;
+            }
+            var parts = new List<string>();
+            if (Scene != null)
+            {
+                parts.Add("scene=" + Scene);
+            }
+            if (Tour)
+            {
+                parts.Add("tour=1");
+            }
+            return string.Join(";", parts);
+        }
+    }
+
     /// <summary>True when the usage was asked for (--help, -h); nothing else is read then.</summary>
     public bool Help { get; private set; }
 
@@ -30,6 +64,7 @@ public sealed class GameOptions
         usage: Game [--quit-after <seconds>] [--screenshot <file.png>]
                     [--samples <folder>] [--content-out <folder>]
                     [--sso-hosts <host:port;...>] [--package <folder>]
+                    [--scene login|world|battle] [--tour]
                     [--help]
         """;
 
@@ -90,6 +125,17 @@ public sealed class GameOptions
                     break;
                 case "--package":
                     o.Package = Value();
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (Array.IndexOf(Scenes, scene) < 0)
+                    {
+                        throw new ArgumentException("--scene: '" + scene + "' is not one of " + string.Join(", ", Scenes));
+                    }
+                    o.Scene = scene;
+                    break;
+                case "--tour":
+                    o.Tour = true;
                     break;
                 case "--help":
                 case "-h":

@@ -172,6 +172,8 @@ public static class Program
             var services = early.GetAwaiter().GetResult();
             Logger.Log("Local services ready after a further " + watch.ElapsedMilliseconds + " ms");
             services.Serve(content);
+            // Where the scripts start travels the way a sign-on service's extra data does.
+            services.SignOn.Options.ExtraData = options.ScriptStart;
             services.PointSettings();
             // Only now: the platform folder comes from the addresses' state, which reads the settings once.
             content.Publish(BaseDefine.PLATFROM_FOLDER);

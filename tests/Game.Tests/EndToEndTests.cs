@@ -27,11 +27,52 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         }
     }
 
-    private GameRun Run(string shot, string quitAfter = "6") => GameRun.Start(work, RunLimit,
-        "--samples", Path.Combine(work, "samples"),
-        "--content-out", Path.Combine(work, "content"),
-        "--quit-after", quitAfter,
-        "--screenshot", shot);
+    // These runs stay on the login screen, which their screenshots check.
+    private GameRun Run(string shot, string quitAfter = "6", string scene = "login", bool tour = false) => GameRun.Start(work, RunLimit,
+        [
+            "--samples", Path.Combine(work, "samples"),
+            "--content-out", Path.Combine(work, "content"),
+            "--quit-after", quitAfter,
+            "--screenshot", shot,
+            "--scene", scene,
+            .. (tour ? (string[])["--tour"] : []),
+        ]);
+
+    [WindowFact]
+    public void After_login_the_world_map_shows_and_its_tour_pans_and_names_a_cell()
+    {
+        // The tour ends the game itself; the limit only stops a run that hangs.
+        var shot = Path.Combine(work, "world.png");
+        var run = Run(shot, quitAfter: "80", scene: "world", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        string[] road =
+        [
+            "Game server answered: Welcome, ",
+            "Loading scene World",
+            "Scene loaded: World",
+            "World map shown: tile map gamemap_1, 2 marches",
+            "Tour: world map panned",
+            "Cell 62, 28: ground",
+            "Tour done: world",
+            "Screenshot saved: ",
+        ];
+        InOrder(run, road);
+        Assert.DoesNotContain("Error: worldscene", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Error: world:", run.Output, StringComparison.Ordinal);
+
+        // After the pan east: the lake of the tile map on the left, the alliance's land of the
+        // procedural terrain on the right inside its yellow border and crossed by the road, the fog
+        // between the city's and the land's clear areas, and the clicked cell's kind in its label.
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.Count(180, 100, 590, 420, p => p.b > 150 && p.r < 90 && p.g < 130) > 20000, "lake water");
+        Assert.True(png.Count(180, 100, 590, 420, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "foam on the lake");
+        Assert.True(png.Count(800, 190, 1280, 700, p => p.r > 200 && p.g > 170 && p.b < 100) > 3000, "territory border");
+        Assert.True(png.Count(880, 230, 1240, 480, p => p.r > p.g && p.r > 100 && p.b < 100) > 20000, "alliance land");
+        Assert.True(png.Count(600, 250, 760, 700, p => p.r < 30 && p.g < 30 && p.b < 30) > 5000, "fog between the clear areas");
+        Assert.True(png.Count(0, 100, 300, 500, p => p.g > p.r + 30 && p.g > p.b + 30) > 20000, "tile-map ground");
+        Assert.True(png.Count(10, 658, 390, 702, p => p.g > 200 && p.r > 130) > 100, "cell label glyphs");
+    }
 
     [WindowFact]
     public void First_start_reaches_the_game_root_and_a_changed_script_arrives_as_a_patch()
@@ -61,13 +102,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
             "Root script Game attached after",
             "Game server answered: Welcome, ",
         ];
-        var at = 0;
-        foreach (var step in road)
-        {
-            var found = first.Find(step, at);
-            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + first.Output);
-            at = found;
-        }
+        InOrder(first, road);
         Assert.Equal(1, first.Lines.Count(l => l.StartsWith("Scene loaded: Login", StringComparison.Ordinal)));
         Assert.DoesNotContain("Start-up global AuthKey: missing", first.Output);
         CheckLoginScreen(Png.Read(shot));
@@ -94,6 +129,18 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.Equal(-1, second.Find("Download required bundle: login"));
         CheckLabelAgreesWithBar(second);
         Assert.True(HintGlyphs(Png.Read(Path.Combine(work, "second.png"))) < 20, "a later start shows no first-start hint");
+    }
+
+    // Each step's line comes after the one before.
+    private static void InOrder(GameRun run, string[] steps)
+    {
+        var at = 0;
+        foreach (var step in steps)
+        {
+            var found = run.Find(step, at);
+            Assert.True(found >= 0, "step \"" + step + "\" missing after line " + at + ":\n" + run.Output);
+            at = found;
+        }
     }
 
     // Every status the login screen showed matches where its bar stood, and it ends entering the game.

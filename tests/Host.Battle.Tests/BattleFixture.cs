@@ -79,6 +79,10 @@ public abstract class BattleFixture : IDisposable
         var lr = line.AddComponent<LineRenderer>();
         line.AddComponent<TDPathLine>().lineRender = lr;
         Assets["TDPathLine.prefab"] = line;
+        var agent = new GameObject("TD_MoveAgent");
+        agent.SetActive(false);
+        agent.AddComponent<TDMonsterMoveAgent>();
+        Assets["TD_MoveAgent.prefab"] = agent;
         foreach (var m in new[] { "mat_tdGround", "mat_tdDeco1", "mat_tdDeco2", "mat_towerDoor", "mat_towerHill", "mat_towerHill2", "mat_tdRoad" })
         {
             Assets[m + ".mat"] = new Material(Shader.Find("Unlit/Texture")) { Name = m };

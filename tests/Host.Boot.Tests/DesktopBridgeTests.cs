@@ -48,6 +48,9 @@ public sealed class DesktopBridgeTests : IDisposable
         Assert.Matches("^[A-Z]{2}$", BaseDefine.GetCountry());
         Assert.False(string.IsNullOrEmpty(PhoneBridge.CallStatic<string>(DesktopBridge.DeviceUtils, "GetCPU")));
         Assert.True(PhoneBridge.CallStatic<int>(DesktopBridge.DeviceUtils, "GetMaxCpuFreq") >= 0);
+        // Push messaging is usable by default; a configured code stands for a phone without it.
+        Assert.Equal(0, PhoneBridge.GetStatic<int>(DesktopBridge.GoogleConnector, "errorcode"));
+        Host.Services.Notifications.PushStandIn.Current.ErrorCode = 1;
         Assert.Equal(1, PhoneBridge.GetStatic<int>(DesktopBridge.GoogleConnector, "errorcode"));
 
         PhoneBridge.CallStatic(DesktopBridge.Utility, "setClipboardContent", System.Text.Encoding.BigEndianUnicode.GetBytes("hi 😀"));
@@ -74,7 +77,13 @@ public sealed class DesktopBridgeTests : IDisposable
         PhoneBridge.CallStatic(DesktopBridge.GooglePlusBridge, "login");
         Assert.Empty(sink.Answers);
         EngineLoop.Tick(0.02f);
-        Assert.Equal(["{\"act\":2,\"err\":0}"], sink.Answers);
+        Assert.Equal(["{\"act\":2,\"err\":1,\"ext\":\"desktop-player-1\"}"], sink.Answers);
+
+        // A refused sign-in, as configured.
+        Host.Services.Social.SocialStandIn.Current.GameServicesErr = 0;
+        PhoneBridge.CallStatic(DesktopBridge.GooglePlusBridge, "login");
+        EngineLoop.Tick(0.02f);
+        Assert.Equal("{\"act\":2,\"err\":0,\"ext\":\"\"}", sink.Answers[^1]);
     }
 
     [Fact]

@@ -142,6 +142,34 @@ public class AutoGridTests : TerrainFixture
     }
 
     [Fact]
+    public void AWaterEffectParkedUnderAnotherStageIsNotShownAgain()
+    {
+        // A flat water cell draws its centre effect by chance: build until one shows.
+        GameObject? Effect()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var grid = Build(5, 5, Word(TerrainType.eLow, 0, (uint)LowLandType.eWater << 14));
+                var effect = grid.waterEffect;
+                cache.RecycleAutoGrid(grid);
+                if (effect != null)
+                {
+                    return effect;
+                }
+            }
+            return null;
+        }
+        var first = Effect()!;
+        Assert.StartsWith("effect_lowItem_1", first.Name, StringComparison.Ordinal);
+        res.SwitchWorldStage(1);
+        var next = Effect()!;
+        Assert.NotSame(first, next);
+        Assert.StartsWith("effect_lowItem_2", next.Name, StringComparison.Ordinal);
+        EngineLoop.Tick(0f);
+        Assert.False(EngineObject.IsAlive(first));
+    }
+
+    [Fact]
     public void SlopesTurnByDirectionAndPatchTheEdgeTheyRiseTo()
     {
         // Direction 1, upper half, steep (code 12): turned −90°, top patch of the west edge strip (code 10).

@@ -4,24 +4,30 @@ using Engine.Rendering;
 
 namespace Host.Terrain.Tests;
 
-// With the sample cell content, a warm diagonal pan builds every entering cell from the pools.
+// With the sample cell content, a warm diagonal pan builds every entering cell, and shows every
+// entering decoration, from the pools.
 public class CellObjectsPanTests : TerrainFixture
 {
-    [Fact]
-    public void AWarmDiagonalPanMakesNoNewObjectsAndAllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWarmDiagonalPanMakesNoNewObjectsAndAllocatesNothing(bool decorations)
     {
         Graphics.Reset(new NullGraphicsDevice());
         Graphics.Install();
         var assets = TerrainSampleContent.Build(null);
         TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
-        TerrainHooks.BundleAssets = name => name.StartsWith("terrainmats", StringComparison.Ordinal) ? (Array.Empty<string>(), string.Empty) : null;
+        TerrainHooks.BundleAssets = TerrainSampleContent.BundleAssets;
         TerrainHooks.HasBundle = _ => false;
         new GameObject("TerrainRes").AddComponent<TerrainResManager>();
         var generated = new WorldMapGenerator(200, 200, 9).Generate();
         MainGrid(200, 200, (x, z) =>
         {
             uint w = generated.Cells[z, x];
-            TerrainMapData.DecoAllBits.Set(ref w, 0);
+            if (!decorations)
+            {
+                TerrainMapData.DecoAllBits.Set(ref w, 0);
+            }
             return w;
         });
         var (terrain, manager) = Window();
@@ -68,7 +74,7 @@ public class CellObjectsPanTests : TerrainFixture
             int made = new GameObject("probe").GetInstanceID() - firstId - probe;
             Assert.True(made == 0 && spent == 0, $"{made} objects made, {spent} B over 100 frames");
             // The pan met every kind of built cell.
-            bool high = false, low = false, top = false, water = false;
+            bool high = false, low = false, top = false, water = false, deco = !decorations;
             for (int i = 0; i < 140; i++)
             {
                 Frame();
@@ -79,8 +85,9 @@ public class CellObjectsPanTests : TerrainFixture
                     top |= g.highLowPatch != null;
                     water |= g.waterObject != null;
                 }
+                deco |= manager.decoList.Count > 0;
             }
-            Assert.True(high && low && top && water, $"high {high}, low {low}, cliff top {top}, water {water}");
+            Assert.True(high && low && top && water && deco, $"high {high}, low {low}, cliff top {top}, water {water}, decorations {deco}");
         }
         finally
         {

@@ -179,5 +179,53 @@ public class TerrainDecoTests : TerrainFixture
         Assert.Empty(manager.FadedOut);
     }
 
+    [Fact]
+    public void ADecorationThatLeavesIsParkedAndTheNextOfItsKindTakesItButAFadedOneIsDestroyed()
+    {
+        var assets = ContentBuilder.Terrain.TerrainSampleContent.Build(null);
+        TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
+        TerrainHooks.BundleAssets = ContentBuilder.Terrain.TerrainSampleContent.BundleAssets;
+        TerrainHooks.HasBundle = _ => false;
+        new GameObject("res").AddComponent<TerrainResManager>();
+        MainGrid(40, 40, (_, _) => TerrainMapData.GroundWord);
+        foreach (var (x, z) in new[] { (5, 5), (30, 12) })
+        {
+            TerrainMapData.SetDecorateType(x, z, DecorateType.eDeco);
+            TerrainMapData.SetDecorateID(x, z, 38); // tree_21, 2 × 1
+        }
+        var (_, manager) = Window();
+        var cache = Assert.IsType<TerrainCacheManager>(manager.CellObjects);
+        manager.VisitGrid(5, 5);
+        manager.EndVisit();
+        var tree = Assert.Single(manager.decoList);
+
+        // A refresh that no longer reaches it parks it, model and all.
+        manager.EndVisit();
+        Assert.Empty(manager.decoList);
+        Assert.True(IsAlive(tree));
+        Assert.False(tree.GameObject.ActiveSelf);
+        Assert.Equal(1, cache.ParkedDecos(38));
+
+        // The next tree to show is that one, moved to its root.
+        manager.VisitGrid(30, 12);
+        manager.EndVisit();
+        Assert.Same(tree, Assert.Single(manager.decoList));
+        Assert.True(tree.GameObject.ActiveInHierarchy);
+        Assert.Equal((30, 12, TerrainUtils.GridXZToIndex(30, 12)), (tree.gridX, tree.gridZ, tree.gridIndex));
+        Assert.Equal(new Vector3(31f, TerrainUtils.CalY(30, 12), 12.5f), tree.Transform.LocalPosition);
+        Assert.Equal(1, tree.Transform.ChildCount);
+        Assert.Equal(0, cache.ParkedDecos(38));
+
+        // Faded out, it is destroyed rather than parked.
+        manager.AddFadeOutDecos([30 + 12 * 40]);
+        for (int i = 0; i < 30; i++)
+        {
+            EngineLoop.Tick(0.02f);
+        }
+        Assert.False(IsAlive(tree));
+        Assert.Equal(0, cache.ParkedDecos(38));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
     private static bool IsAlive(TerrainDeco d) => EngineObject.IsAlive(d) && EngineObject.IsAlive(d.GameObject);
 }

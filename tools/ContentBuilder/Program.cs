@@ -2,16 +2,25 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Command line: ContentBuilder source output [--previous earlier-output] [--preset 0-9];
-/// ContentBuilder --world-map file (the sample world map text); ContentBuilder --terrain-samples folder
-/// (the sample mini-map and ground textures).
+/// ContentBuilder --world-map file (the sample world map text); ContentBuilder --game-map file (the sample game's tile map);
+/// ContentBuilder --terrain-samples folder (the sample mini-map and ground textures);
+/// ContentBuilder --battle-samples samples-folder (the battle map's bundle sources).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] is "--world-map" or "--terrain-samples")
+        if (args.Length == 2 && args[0] is "--world-map" or "--game-map" or "--terrain-samples")
         {
             return Terrain.TerrainSamples.Write(args[0], args[1]);
+        }
+        if (args.Length == 2 && args[0] == "--battle-samples")
+        {
+            foreach (var file in Battle.BattleSampleFiles.Write(args[1]))
+            {
+                Console.Out.WriteLine(file);
+            }
+            return 0;
         }
         string? source = null, output = null, previous = null;
         var preset = 6;

@@ -116,6 +116,16 @@ public static class Seeds
                 Put("navmesh", entry.Name, entry.Payload.ToArray());
             }
         }
+        var battleMaps = Path.Combine(samples, "td_battle", "td_map_data.asset");
+        if (File.Exists(battleMaps))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(battleMaps));
+            PutText("battle-map", "samples", doc.RootElement.GetProperty("data").GetRawText());
+        }
+        PutText("battle-map", "small", "{\"_datas\": [{\"_name\": \"a\", \"_mapSizeX\": 2, \"_mapSizeZ\": 2, \"_data\": [{\"_posX\": 1500, \"_posZ\": 0, \"_decoName\": \"enter_1\"}], \"_paths\": [{\"_index\": 1, \"_points\": [{\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 4000}]}]}]}");
+        PutText("battle-grid", "ground", "2#2#0#0#3d,3d,3d,3d");
+        PutText("battle-grid", "offsets", "3#2#0.1#-1234.5677#0,1ff3fff,7,0,0");
+
         PutText("json", "record", "{\"i\": -3, \"l\": 1e3, \"u\": 7, \"f\": 1.5, \"d\": \"NaN\", \"m\": 0.1, \"flag\": true, \"text\": \"a\\u00e9\", \"numbers\": [1, 2], \"names\": [\"x\"], \"child\": {\"i\": 1}, \"day\": \"Monday\", \"point\": {\"x\": 1, \"y\": 2, \"z\": 3}}");
         PutText("json", "array", "[{\"i\": 1}, {\"text\": \"b\"}]");
         PutText("json", "arrays", "[[\"a\", \"b\"], [\"c\"]]");

@@ -48,6 +48,8 @@ public static class Targets
         ["map"] = MapText,
         ["guide"] = GuideSteps,
         ["navmesh"] = NavigationSurface,
+        ["battle-map"] = BattleMap,
+        ["battle-grid"] = BattleGrid,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -312,6 +314,80 @@ public static class Targets
         var into = new Dictionary<string, string>(StringComparer.Ordinal);
         LocalizationManager.ParseTable(utf8.GetString(input), into);
     }
+
+    /// <summary>
+    /// The battle maps asset's record (the "data" of "td_map_data.asset") read into the map records; every
+    /// map is looked up by name and walked, and every path drawn by a path line.
+    /// </summary>
+    public static void BattleMap(byte[] input)
+    {
+        var maps = new Host.Battle.TDDecorateFullMap();
+        try
+        {
+            JsonUtility.FromJsonOverwrite(utf8.GetString(input), maps);
+        }
+        catch (ArgumentException)
+        {
+            return;
+        }
+        foreach (var m in maps._datas ?? [])
+        {
+            if (m == null)
+            {
+                continue;
+            }
+            Require(maps[m._name ?? string.Empty] != null || m._name == null, "a map is not found by its own name");
+            for (int i = -1; i <= m.Count; i++)
+            {
+                var d = m[i];
+                Require((i >= 0 && i < m.Count) || d == null, "the map indexer answers outside its list");
+                _ = d == null ? 0f : d.PosX + d.PosZ;
+            }
+            foreach (var path in m._paths ?? [])
+            {
+                if (path?._points is { } points && Array.TrueForAll(points, p => p != null))
+                {
+                    var go = new GameObject("fuzz line");
+                    var line = go.AddComponent<Host.Battle.TDPathLine>();
+                    line.SetPathPoints(points);
+                    // Every drawn point after the start: none or one draw nothing, two a straight line, each corner 18 more.
+                    int drawn = Math.Max(0, points.Length - 1);
+                    int expected = drawn < 2 ? 0 : drawn == 2 ? 2 : 18 * (drawn - 2) + 10;
+                    Require(line.Positions.Count == expected, "a path line of " + drawn + " points has " + line.Positions.Count + " positions");
+                    EngineObject.DestroyImmediate(go);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Battle grid text (<c>TDMapData.LoadMapData</c>): a refused text leaves the current grid in place; an
+    /// accepted one writes a text that reads back to the same size, offsets and cells, and writes itself again.
+    /// </summary>
+    public static void BattleGrid(byte[] input)
+    {
+        var text = utf8.GetString(input);
+        Host.Battle.TDMapData.CreateNewMapData(1, 1);
+        var before = Host.Battle.TDMapData.Current;
+        if (!Host.Battle.TDMapData.LoadMapData(text))
+        {
+            Require(ReferenceEquals(before, Host.Battle.TDMapData.Current), "a refused grid text replaced the grid");
+            return;
+        }
+        var first = Host.Battle.TDMapData.Current!;
+        var written = Host.Battle.TDMapData.GetMapData();
+        Require(Host.Battle.TDMapData.LoadMapData(written), "the written form of a grid is refused");
+        var second = Host.Battle.TDMapData.Current!;
+        Require(first.cells.GetLength(0) == second.cells.GetLength(0) && first.cells.GetLength(1) == second.cells.GetLength(1), "a grid's size changed in a round trip");
+        Require(SameFloat(Host.Battle.TDMapData.UOffset, ReadOffset(written, 2)) && SameFloat(Host.Battle.TDMapData.VOffset, ReadOffset(written, 3)), "a grid's offsets changed in a round trip");
+        Require(first.cells.Cast<uint>().SequenceEqual(second.cells.Cast<uint>()), "a grid's cells changed in a round trip");
+        Require(string.Equals(Host.Battle.TDMapData.GetMapData(), written, StringComparison.Ordinal), "a grid read from its own text writes another text");
+    }
+
+    private static float ReadOffset(string text, int field) =>
+        float.Parse(text.Split('#')[field], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static bool SameFloat(float a, float b) => (float.IsNaN(a) && float.IsNaN(b)) || a.Equals(b);
 
     /// <summary>A guide's step list as the guide engine reads it (malformed text: an empty list, logged).</summary>
     public static void GuideSteps(byte[] input) => GuideManager.Instance().ParseGuideList(utf8.GetString(input));

@@ -11,7 +11,7 @@ namespace Bench.Terrain;
 /// One frame of a diagonal pan (one cell east and north) across the sample world map with the sample
 /// cell content: every non-ground cell entering the window is built from warm pools (auto-grid,
 /// cliff or slope model, patches, quads, water) and every leaving one is parked. With decorations,
-/// those entering are made and those leaving destroyed, as decorations are not pooled.
+/// those of every sample bundle entering are taken from the pools of their ids and those leaving parked.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PercentileConfig))]

@@ -1,5 +1,6 @@
 -- Talks to the game server through the message pump on "Network".
 local Protocol = require("Network.Protocol")
+local Scenes = require("Game.Scenes")
 
 local NetworkManager = {}
 
@@ -18,6 +19,7 @@ function NetworkManager:Receive(message)
     if view ~= nil then
         view:Show(answer)
     end
+    Scenes.LoginAnswered()
 end
 
 function NetworkManager:OnConnStateChanged(state)

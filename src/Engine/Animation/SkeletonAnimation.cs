@@ -1,7 +1,7 @@
 namespace Engine.Animation;
 
 /// <summary>
-/// Our stand-in for a skeletal-animation runtime: a figure of part transforms (<see cref="bones"/>)
+/// The engine's skeletal animation: a figure of part transforms (<see cref="bones"/>)
 /// and named clips, played on numbered tracks of <see cref="AnimationState"/>. Main thread only.
 /// </summary>
 public sealed class SkeletonAnimation : Behaviour

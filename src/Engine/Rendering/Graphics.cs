@@ -86,23 +86,7 @@ public static class Graphics
         lookup.Reset(material, null);
         var first = pass < 0 ? 0 : pass;
         var end = pass < 0 ? shader.PassCount : pass + 1;
-        for (var p = first; p < end; p++)
-        {
-            var program = shader.GetProgram(device, p);
-            if (program == 0)
-            {
-                continue;
-            }
-            device.Blit(new BlitCommand
-            {
-                Source = source,
-                Program = program,
-                Shader = shader,
-                Pass = p,
-                State = shader.Passes[p].Resolve(lookup),
-                Properties = lookup,
-            });
-        }
+        RunPasses(device, shader, lookup, first, end, new BlitPass(source, shader, lookup));
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> with the built-in blit shader.</summary>
@@ -183,7 +167,17 @@ public static class Graphics
     /// whose program is not available are skipped.
     /// </summary>
     internal static void DrawPasses(IGraphicsDevice target, int meshHandle, SubMeshRange range, Shader shader,
-        ShaderPropertyLookup properties, in Matrix4x4 objectToWorld, int firstPass, int endPass, Renderer? renderer)
+        ShaderPropertyLookup properties, in Matrix4x4 objectToWorld, int firstPass, int endPass, Renderer? renderer) =>
+        RunPasses(target, shader, properties, firstPass, endPass, new MeshPass(meshHandle, range, shader, properties, objectToWorld, renderer));
+
+    /// <summary>
+    /// Issues <paramref name="command"/> for each pass in [<paramref name="firstPass"/>, <paramref name="endPass"/>)
+    /// whose program is available, with the render state the pass resolves from <paramref name="properties"/>.
+    /// The command is a struct so the loop allocates nothing per draw.
+    /// </summary>
+    private static void RunPasses<TCommand>(IGraphicsDevice target, Shader shader, ShaderPropertyLookup properties,
+        int firstPass, int endPass, in TCommand command)
+        where TCommand : struct, IPassCommand
     {
         for (var p = firstPass; p < endPass; p++)
         {
@@ -192,19 +186,44 @@ public static class Graphics
             {
                 continue;
             }
-            target.Draw(new DrawCommand
-            {
-                MeshHandle = meshHandle,
-                Range = range,
-                Program = program,
-                Shader = shader,
-                Pass = p,
-                State = shader.Passes[p].Resolve(properties),
-                ObjectToWorld = objectToWorld,
-                Properties = properties,
-                Renderer = renderer,
-            });
+            command.Issue(target, program, p, shader.Passes[p].Resolve(properties));
         }
+    }
+
+    /// <summary>What one available pass issues: a mesh draw or a blit.</summary>
+    private interface IPassCommand
+    {
+        void Issue(IGraphicsDevice target, int program, int pass, in RenderState state);
+    }
+
+    private readonly struct MeshPass(int meshHandle, SubMeshRange range, Shader shader, ShaderPropertyLookup properties,
+        Matrix4x4 objectToWorld, Renderer? renderer) : IPassCommand
+    {
+        public void Issue(IGraphicsDevice target, int program, int pass, in RenderState state) => target.Draw(new DrawCommand
+        {
+            MeshHandle = meshHandle,
+            Range = range,
+            Program = program,
+            Shader = shader,
+            Pass = pass,
+            State = state,
+            ObjectToWorld = objectToWorld,
+            Properties = properties,
+            Renderer = renderer,
+        });
+    }
+
+    private readonly struct BlitPass(Texture? source, Shader shader, ShaderPropertyLookup properties) : IPassCommand
+    {
+        public void Issue(IGraphicsDevice target, int program, int pass, in RenderState state) => target.Blit(new BlitCommand
+        {
+            Source = source,
+            Program = program,
+            Shader = shader,
+            Pass = pass,
+            State = state,
+            Properties = properties,
+        });
     }
 
     /// <summary>Forgets renderers, cameras and pooled textures and swaps in <paramref name="newDevice"/> (tests, restarts).</summary>

@@ -22,6 +22,14 @@ public interface IGraphicsDevice
     /// <summary>Replaces a texture's texels (RGBA8, bottom row first, width × height of them).</summary>
     void UploadTexture(int texture, int width, int height, ReadOnlySpan<Color32> pixels);
 
+    /// <summary>
+    /// Replaces the texels of <paramref name="region"/> (row 0 at the bottom) with those of
+    /// <paramref name="pixels"/>, which holds the whole texture (width × height, bottom row first).
+    /// A device without partial updates uploads all of it.
+    /// </summary>
+    void UploadTextureRegion(int texture, int width, int height, PixelRect region, ReadOnlySpan<Color32> pixels) =>
+        UploadTexture(texture, width, height, pixels);
+
     void SetTextureSampling(int texture, FilterMode filter, TextureWrapMode wrapU, TextureWrapMode wrapV);
 
     void ReleaseTexture(int texture);

@@ -11,7 +11,11 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     private int nextHandle;
 
     public int MeshUploads { get; private set; }
+    /// <summary>Whole and partial texture uploads.</summary>
     public int TextureUploads { get; private set; }
+
+    /// <summary>Texels sent by texture uploads (the whole texture, or the region of a partial one).</summary>
+    public long TexelsUploaded { get; private set; }
     public int Draws { get; private set; }
     public int Blits { get; private set; }
     public int RenderTargetAllocations { get; private set; }
@@ -47,7 +51,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     {
         MeshUploads = TextureUploads = Draws = Blits = RenderTargetAllocations = RenderTargetReleases = 0;
         CameraRenders = ShaderCompiles = MeshReleases = TextureReleases = 0;
-        MeshBytesUploaded = 0;
+        MeshBytesUploaded = TexelsUploaded = 0;
         Log.Clear();
     }
 
@@ -65,7 +69,17 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public int CreateTexture(int width, int height) => ++nextHandle;
 
-    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<Color32> pixels) => TextureUploads++;
+    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        TextureUploads++;
+        TexelsUploaded += (long)width * height;
+    }
+
+    public void UploadTextureRegion(int texture, int width, int height, PixelRect region, ReadOnlySpan<Color32> pixels)
+    {
+        TextureUploads++;
+        TexelsUploaded += (long)region.Width * region.Height;
+    }
 
     public void SetTextureSampling(int texture, FilterMode filter, TextureWrapMode wrapU, TextureWrapMode wrapV)
     {

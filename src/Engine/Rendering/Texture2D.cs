@@ -197,6 +197,29 @@ public sealed class Texture2D : Texture
         PrepareNative(Graphics.Device);
     }
 
+    /// <summary>
+    /// Uploads only the texels of <paramref name="region"/> (row 0 at the bottom) when the device
+    /// already holds the rest; otherwise the whole texture, as <see cref="Apply"/>.
+    /// </summary>
+    internal void ApplyRegion(PixelRect region)
+    {
+        MainThread.AssertMain("Uploading a texture");
+        var device = Graphics.Device;
+        if (handle == 0 || uploadPending || !ReferenceEquals(handleDevice, device))
+        {
+            Apply(false);
+            return;
+        }
+        var x0 = Math.Max(0, region.X);
+        var y0 = Math.Max(0, region.Y);
+        var x1 = Math.Min(Width, region.X + region.Width);
+        var y1 = Math.Min(Height, region.Y + region.Height);
+        if (x1 > x0 && y1 > y0)
+        {
+            device.UploadTextureRegion(handle, Width, Height, new PixelRect(x0, y0, x1 - x0, y1 - y0), pixels);
+        }
+    }
+
     private protected override int PrepareNative(IGraphicsDevice device)
     {
         if (handle == 0 || !ReferenceEquals(handleDevice, device))

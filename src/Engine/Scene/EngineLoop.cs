@@ -30,6 +30,11 @@ public static class EngineLoop
         RegisterReset("Phone bridge", Platform.PhoneBridge.Clear);
         RegisterReset("Input", Input.Input.Reset);
         RegisterReset("Audio", Audio.AudioOutput.Reset);
+        RegisterReset("Clipboard and file drops", static () =>
+        {
+            Platform.Clipboard.Reset();
+            Platform.FileDrops.Reset();
+        });
         RegisterReset("Navigation", Navigation.NavMesh.Reset);
     }
 

@@ -1,9 +1,13 @@
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
 /// Glyphs of the fonts in use, rasterised on first use and packed into RGBA pages (white with the
-/// glyph's alpha). Grows for any code point the font or a fallback font has; a full page opens a new one. Pages changed since the
-/// last <see cref="TakeDirtyPages"/> are reported so the renderer uploads each once. Main thread only.
+/// glyph's alpha). Grows for any code point the font or a fallback font has; a full page opens a new one. The
+/// rectangle of each page changed since the last <see cref="TakeDirtyRegions"/> is reported so the renderer
+/// copies and uploads only that. Which font has a code point is remembered, so another size of the same
+/// symbol goes straight to that font. Main thread only.
 /// </summary>
 public sealed class GlyphCache : ITextMetrics
 {
@@ -13,7 +17,10 @@ public sealed class GlyphCache : ITextMetrics
     private readonly Dictionary<(int Font, int CodePoint, int Size), GlyphEntry?> glyphs = [];
     private readonly Dictionary<(int Font, int Size), float> lineHeights = [];
     private readonly List<Color32[]> pages = [];
-    private readonly HashSet<int> dirty = [];
+    // Per font and code point: 0 the font itself, 1 + i fallback i, -1 none has it.
+    private readonly Dictionary<(int Font, int CodePoint), int> sources = [];
+    // Per page: the changed rectangle (rows top down), empty when clean.
+    private readonly List<PixelRect> dirty = [];
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
@@ -49,10 +56,26 @@ public sealed class GlyphCache : ITextMetrics
             return e;
         }
         var data = FontData(font);
-        var bmp = data == null ? null : Rasterizer.Rasterize(data, codePoint, pixelSize);
-        for (var i = 0; bmp == null && i < Fallbacks.Count; i++)
+        GlyphBitmap? bmp;
+        if (sources.TryGetValue((key.Item1, codePoint), out var source))
         {
-            bmp = Rasterizer.Rasterize(Fallbacks[i], codePoint, pixelSize);
+            var from = source == 0 ? data : source > 0 ? Fallbacks[source - 1] : null;
+            bmp = from == null ? null : Rasterizer.Rasterize(from, codePoint, pixelSize);
+        }
+        else
+        {
+            source = -1;
+            bmp = data == null ? null : Rasterizer.Rasterize(data, codePoint, pixelSize);
+            if (bmp != null)
+            {
+                source = 0;
+            }
+            for (var i = 0; bmp == null && i < Fallbacks.Count; i++)
+            {
+                bmp = Rasterizer.Rasterize(Fallbacks[i], codePoint, pixelSize);
+                source = bmp == null ? -1 : 1 + i;
+            }
+            sources[(key.Item1, codePoint)] = source;
         }
         e = bmp == null ? null : Pack(bmp);
         glyphs[key] = e;
@@ -74,11 +97,30 @@ public sealed class GlyphCache : ITextMetrics
         return h;
     }
 
-    /// <summary>Pages changed since the last call, each once.</summary>
+    /// <summary>Pages changed since the last take, each once.</summary>
     public void TakeDirtyPages(List<int> into)
     {
-        into.AddRange(dirty);
-        dirty.Clear();
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            if (dirty[i].Width > 0)
+            {
+                into.Add(i);
+                dirty[i] = default;
+            }
+        }
+    }
+
+    /// <summary>Pages changed since the last take, each once, with the rectangle that changed (rows top down).</summary>
+    public void TakeDirtyRegions(List<(int Page, PixelRect Rect)> into)
+    {
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            if (dirty[i].Width > 0)
+            {
+                into.Add((i, dirty[i]));
+                dirty[i] = default;
+            }
+        }
     }
 
     private GlyphEntry Pack(GlyphBitmap bmp)
@@ -112,13 +154,31 @@ public sealed class GlyphCache : ITextMetrics
         var entry = new GlyphEntry(page, shelfX, shelfY, w, h, bmp.OffsetX, bmp.OffsetY, bmp.Advance);
         shelfX += w + Padding;
         shelfHeight = Math.Max(shelfHeight, h);
-        dirty.Add(page);
+        MarkDirty(page, new PixelRect(entry.X, entry.Y, w, h));
         return entry;
+    }
+
+    private void MarkDirty(int page, PixelRect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        var d = dirty[page];
+        if (d.Width > 0)
+        {
+            var x0 = Math.Min(d.X, r.X);
+            var y0 = Math.Min(d.Y, r.Y);
+            r = new PixelRect(x0, y0, Math.Max(d.X + d.Width, r.X + r.Width) - x0, Math.Max(d.Y + d.Height, r.Y + r.Height) - y0);
+        }
+        dirty[page] = r;
     }
 
     private void NewPage()
     {
         pages.Add(new Color32[PageSize * PageSize]);
+        // A new page is uploaded whole the first time (the texture is made for it).
+        dirty.Add(new PixelRect(0, 0, PageSize, PageSize));
         shelfX = Padding;
         shelfY = Padding;
         shelfHeight = 0;

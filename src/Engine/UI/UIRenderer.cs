@@ -20,7 +20,7 @@ public static class UIRenderer
     private static readonly List<Mesh> meshes = [];
     private static readonly Dictionary<Texture, Material> materials = [];
     private static readonly List<Texture2D> pages = [];
-    private static readonly List<int> dirtyPages = [];
+    private static readonly List<(int Page, PixelRect Rect)> dirtyRegions = [];
     private static readonly List<Vector3> positions = [];
     private static readonly List<Vector2> uvs = [];
     private static readonly List<Color> colours = [];
@@ -230,9 +230,9 @@ public static class UIRenderer
         {
             return;
         }
-        dirtyPages.Clear();
-        glyphs.TakeDirtyPages(dirtyPages);
-        foreach (var index in dirtyPages)
+        dirtyRegions.Clear();
+        glyphs.TakeDirtyRegions(dirtyRegions);
+        foreach (var (index, r) in dirtyRegions)
         {
             while (pages.Count <= index)
             {
@@ -241,12 +241,13 @@ public static class UIRenderer
             var src = glyphs.Page(index);
             var dst = pages[index].GetPixelData();
             const int n = GlyphCache.PageSize;
-            // Cache rows run top down; texture rows start at the bottom.
-            for (var y = 0; y < n; y++)
+            // Only the changed rectangle is copied and uploaded: a new glyph would otherwise cost a
+            // 4 MiB copy and upload. Cache rows run top down; texture rows start at the bottom.
+            for (var y = r.Y; y < r.Y + r.Height; y++)
             {
-                src.AsSpan(y * n, n).CopyTo(dst.Slice((n - 1 - y) * n, n));
+                src.AsSpan(y * n + r.X, r.Width).CopyTo(dst.Slice((n - 1 - y) * n + r.X, r.Width));
             }
-            pages[index].Apply(false);
+            pages[index].ApplyRegion(new PixelRect(r.X, n - r.Y - r.Height, r.Width, r.Height));
         }
     }
 

@@ -19,7 +19,7 @@ public static class BattleSetup
         foreach (var t in new[]
         {
             typeof(TDTerrain), typeof(TDTerrainManager), typeof(TDGroundMesh), typeof(TDGridMesh), typeof(TDDeco), typeof(TDMapArea),
-            typeof(TDPathLine), typeof(TDResManager), typeof(TDMapDataHolder), typeof(TDDecorateFullMap), typeof(TDDecorateMap), typeof(TDSpawnDatas),
+            typeof(TDPathLine), typeof(TDResManager), typeof(TDMonsterMoveAgent), typeof(TDCacheManager), typeof(TDMapDataHolder), typeof(TDDecorateFullMap), typeof(TDDecorateMap), typeof(TDSpawnDatas),
         })
         {
             TypeRegistry.Register(t);
@@ -29,14 +29,17 @@ public static class BattleSetup
             b.AddStaticClass(typeof(TDTerrainUtils));
             b.AddStaticClass(typeof(TDSpawnDatas));
             b.AddStaticClass(typeof(TDResManager));
+            b.AddStaticClass(typeof(TDMonsterSpawner));
+            b.AddStaticClass(typeof(TDCacheManager));
         });
     }
 
-    /// <summary>Forgets the process-wide battle state (the cached map asset, the current grid, the map size).</summary>
+    /// <summary>Forgets the process-wide battle state (the cached map asset, the current grid, the spawner, the map size).</summary>
     public static void Reset()
     {
         TDDecorateFullMap.ResetInstance();
         TDMapData.ReleaseData();
+        TDMonsterSpawner.ResetState();
         TDTerrainUtils.MapWidth = 0;
         TDTerrainUtils.MapHeight = 0;
     }

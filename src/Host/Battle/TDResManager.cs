@@ -11,7 +11,7 @@ namespace Host.Battle;
 /// bundle, the agent and path-line templates and the shared materials; swaps the theme textures.
 /// Must wake after the battle bundles are registered. Main thread only.
 /// </summary>
-public sealed partial class TDResManager : Behaviour
+public sealed class TDResManager : Behaviour
 {
     public const string Deco_P = "td_decos_p";
     public const string Level_P = "td_levels_p";
@@ -46,6 +46,9 @@ public sealed partial class TDResManager : Behaviour
     public Material? mat_towerHill;
     public Material? mat_towerHill2;
 
+    /// <summary>The template of monster move agents.</summary>
+    public TDMonsterMoveAgent? monterMoveAgentPrefab;
+
     public GameObject? pathLinePrefab;
 
     /// <summary>The running instance, set when it wakes.</summary>
@@ -72,7 +75,11 @@ public sealed partial class TDResManager : Behaviour
         LoadKinds(Deco_P, decoInfos);
         LoadKinds(Level_P, levelInfos);
         LoadKinds(Road_P, roadInfos);
-        LoadTemplates();
+        monterMoveAgentPrefab = Asset<GameObject>("TD_MoveAgent.prefab")?.GetComponent<TDMonsterMoveAgent>();
+        if (monterMoveAgentPrefab == null)
+        {
+            Logger.LogError("Battle: \"TD_MoveAgent.prefab\" has no move agent.");
+        }
         pathLinePrefab = Asset<GameObject>("TDPathLine.prefab");
         mat_tdGround = Asset<Material>("mat_tdGround.mat");
         mat_tdDeco1 = Asset<Material>("mat_tdDeco1.mat");
@@ -82,8 +89,6 @@ public sealed partial class TDResManager : Behaviour
         mat_towerHill2 = Asset<Material>("mat_towerHill2.mat");
         mat_tdRoad = Asset<Material>("mat_tdRoad.mat");
     }
-
-    partial void LoadTemplates();
 
     /// <summary>The kind of that name, or null (logged) when no bundle supplied it.</summary>
     public TDDecoInfo? GetDecoInfo(string name)

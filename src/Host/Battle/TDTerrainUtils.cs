@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Host.Terrain;
 
 namespace Host.Battle;
 
@@ -20,7 +21,6 @@ public static class TDTerrainUtils
     private static readonly int[] autoDataArray = [1, 2, 8, 4];
     private static readonly Vector2[] defaultUVs = [new(0f, 0f), new(0f, 1f), new(1f, 0f), new(1f, 1f)];
     private static readonly uint[] slopeHighAutoData = [3, 10, 12, 5];
-    private static Random random = new();
 
     /// <summary>Corner bit per corner index (a copy: the table stays as it is).</summary>
     public static int[] AutoDataArray => (int[])autoDataArray.Clone();
@@ -55,17 +55,8 @@ public static class TDTerrainUtils
         return result;
     }
 
-    /// <summary>A new unit square in the ground plane centred on the origin.</summary>
-    public static Mesh CreateSquareMesh()
-    {
-        var mesh = new Mesh { Name = "TDSquare" };
-        mesh.MarkDynamic();
-        mesh.SetVertices([new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f)]);
-        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
-        mesh.SetNormals([Vector3.up, Vector3.up, Vector3.up, Vector3.up]);
-        mesh.RecalculateNormals();
-        return mesh;
-    }
+    /// <summary>A new unit square in the ground plane centred on the origin (the tile map's square).</summary>
+    public static Mesh CreateSquareMesh() => TerrainUtils.CreateSquareMesh(1f);
 
     public static int XZToIndex(float x, float z) => (int)x + (int)z * 1000;
 
@@ -82,15 +73,7 @@ public static class TDTerrainUtils
     }
 
     /// <summary>Destroys what the grid widget lays out, then detaches every child of its object.</summary>
-    public static void RemoveGridChildren(UIGrid grid)
-    {
-        ArgumentNullException.ThrowIfNull(grid);
-        foreach (var child in grid.GetChildList())
-        {
-            EngineObject.Destroy(child.GameObject);
-        }
-        grid.Transform.DetachChildren();
-    }
+    public static void RemoveGridChildren(UIGrid grid) => TerrainUtils.RemoveGridChildren(grid);
 
     /// <summary>Drops the last material of the object's mesh renderer, when it has one.</summary>
     public static void SetRoadMaterial(Transform transform)
@@ -104,28 +87,20 @@ public static class TDTerrainUtils
         r.SharedMaterials = r.SharedMaterials[..^1];
     }
 
-    private static double Draw() => random.NextDouble();
+    // The draws come from the one random source the map utilities share (TerrainUtils.SeedRandom repeats them).
+    public static bool RandomBool(float p) => TerrainUtils.RandomBool(p);
 
-    /// <summary>Reseeds the shared draws (repeatable runs).</summary>
-    public static void SeedRandom(int seed) => random = new Random(seed);
+    public static bool RandomBool() => TerrainUtils.RandomBool();
 
-    public static bool RandomBool(float p) => Draw() < p;
+    public static float Random(float max) => TerrainUtils.Random(max);
 
-    public static bool RandomBool() => RandomBool(0.5f);
+    public static float Random(float min, float max) => TerrainUtils.Random(min, max);
 
-    public static float Random(float max) => (float)Draw() * max;
+    public static int Random(int min, int max) => TerrainUtils.Random(min, max);
 
-    public static float Random(float min, float max) => min + (max - min) * (float)Draw();
+    public static int Random(int max) => TerrainUtils.Random(max);
 
-    public static int Random(int min, int max) => (int)(min + (max - min) * (float)Draw());
+    public static void Swap<T>(ref T a, ref T b) => TerrainUtils.Swap(ref a, ref b);
 
-    public static int Random(int max) => (int)(max * Draw());
-
-    public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
-
-    public static void Swap<T>(T[] array, int i, int j)
-    {
-        ArgumentNullException.ThrowIfNull(array);
-        (array[i], array[j]) = (array[j], array[i]);
-    }
+    public static void Swap<T>(T[] array, int i, int j) => TerrainUtils.Swap(array, i, j);
 }

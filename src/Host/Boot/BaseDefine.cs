@@ -41,29 +41,13 @@ public static class BaseDefine
         set => authKeys.KeyProvider = value;
     }
 
-    public static string UploadHeaderImageURL
-    {
-        get => addresses.UploadHeaderImageUrl;
-        set => addresses.UploadHeaderImageUrl = value;
-    }
+    public static string UploadHeaderImageURL { get => addresses.UploadHeaderImageUrl; set => addresses.UploadHeaderImageUrl = value; }
 
-    public static string DownloadHeaderImageURL
-    {
-        get => addresses.DownloadHeaderImageUrl;
-        set => addresses.DownloadHeaderImageUrl = value;
-    }
+    public static string DownloadHeaderImageURL { get => addresses.DownloadHeaderImageUrl; set => addresses.DownloadHeaderImageUrl = value; }
 
-    public static string OfflineNotifyUrl
-    {
-        get => addresses.OfflineNotifyUrl;
-        set => addresses.OfflineNotifyUrl = value;
-    }
+    public static string OfflineNotifyUrl { get => addresses.OfflineNotifyUrl; set => addresses.OfflineNotifyUrl = value; }
 
-    public static string FeedUrl
-    {
-        get => addresses.FeedUrl;
-        set => addresses.FeedUrl = value;
-    }
+    public static string FeedUrl { get => addresses.FeedUrl; set => addresses.FeedUrl = value; }
 
     /// <summary>The user id of the last sign-on answer or account change.</summary>
     public static long UserId { get; private set; }

@@ -1,7 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
-using System.IO.Compression;
-using System.Net;
 using System.Net.Sockets;
 using Host.Core.Logging;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using Host.Core.Logging;
@@ -188,9 +188,7 @@ public sealed partial class RealTimeClient
         {
             return;
         }
-        var conn = Volatile.Read(ref connection);
-        var word = Volatile.Read(ref stateWord);
-        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
+        if (!TryGetSendConnection(out var conn, out var word))
         {
             return;
         }
@@ -220,9 +218,7 @@ public sealed partial class RealTimeClient
     /// </summary>
     internal void SendRTCMessages(List<RTCMessage> batch)
     {
-        var conn = Volatile.Read(ref connection);
-        var word = Volatile.Read(ref stateWord);
-        if (conn == null || (ConnectState)(word & StateMask) != ConnectState.connected || conn.Attempt != word >> AttemptShift)
+        if (!TryGetSendConnection(out var conn, out var word))
         {
             return;
         }
@@ -323,6 +319,15 @@ public sealed partial class RealTimeClient
             port = p;
         }
         return true;
+    }
+
+    // A send uses the current connection only while it is connected in that connection's own attempt;
+    // the state word read with it is what a failed send reports against.
+    private bool TryGetSendConnection([NotNullWhen(true)] out Connection? conn, out long word)
+    {
+        conn = Volatile.Read(ref connection);
+        word = Volatile.Read(ref stateWord);
+        return conn != null && (ConnectState)(word & StateMask) == ConnectState.connected && conn.Attempt == word >> AttemptShift;
     }
 
     private static long Pack(long attempt, ConnectState s) => (attempt << AttemptShift) | (long)s;

@@ -1,7 +1,11 @@
 using Engine.Assets;
 using Host.Script;
+using Host.Services.Notifications;
 using Host.Services.Payments;
+using Host.Services.Platform;
+using Host.Services.Social;
 using Host.Services.Sound;
+using Host.Services.Tracking;
 
 namespace Host.Services;
 
@@ -20,10 +24,17 @@ public static class ServicesSetup
         installed = true;
         TypeRegistry.Register<SoundManager>();
         TypeRegistry.Register<PaymentManager>();
+        TypeRegistry.Register<OfflineNotifier>();
+        TypeRegistry.Register<ImageSelectProxy>();
+        TypeRegistry.Register<GameReplayBehavior>();
         LuaBindings.Register("Services", static b =>
         {
             b.AddStaticClass(typeof(SoundManager));
             b.AddStaticClass(typeof(PaymentManager));
+            b.AddStaticClass(typeof(SocialNetworkConnector));
+            b.AddStaticClass(typeof(OfflineNotifier));
+            b.AddStaticClass(typeof(Tracker));
+            b.AddStaticClass(typeof(PlatformUtilies));
         });
     }
 
@@ -34,5 +45,15 @@ public static class ServicesSetup
         SoundManager.ResetStatics();
         PaymentManager.ResetStatics();
         StoreStandIn.Reset();
+        PhoneServices.Reset();
+        SocialStandIn.Reset();
+        SocialNetworkConnector.ResetStatics();
+        PushStandIn.Reset();
+        OfflineNotifier.ResetStatics();
+        NotificationManager.ResetStatics();
+        TrackingStandIn.Reset();
+        TalkingDataHelper.Reset();
+        UtilityStandIn.Reset();
+        PlatformUtilies.ResetStatics();
     }
 }

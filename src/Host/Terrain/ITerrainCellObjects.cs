@@ -15,4 +15,7 @@ public interface ITerrainCellObjects
 
     /// <summary>The decoration with <paramref name="id"/> rooted at (x, z), or null when there is nothing to show.</summary>
     TerrainDeco? CreateDeco(int x, int z, uint id);
+
+    /// <summary>Takes back a decoration that left the window; without a pool it is destroyed.</summary>
+    void RecycleDeco(TerrainDeco deco) => deco.Destroy();
 }

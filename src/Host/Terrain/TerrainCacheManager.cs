@@ -32,6 +32,7 @@ public sealed class TerrainCacheManager : Behaviour, ITerrainCellObjects
     private readonly Dictionary<uint, List<GameObject>> highLowObjectPool = [];
     private readonly Dictionary<uint, List<GameObject>> slopeObjectPool = [];
     private readonly List<TerrainAutoGrid> autoGridPool = [];
+    private readonly Dictionary<uint, List<TerrainDeco>> decoPool = [];
 
     /// <summary>Parked auto-grids.</summary>
     public IReadOnlyList<TerrainAutoGrid> AutoGridPool => autoGridPool;
@@ -72,7 +73,43 @@ public sealed class TerrainCacheManager : Behaviour, ITerrainCellObjects
         return grid;
     }
 
-    public TerrainDeco? CreateDeco(int x, int z, uint id) => terrainManager?.CreateDeco(x, z, id);
+    /// <summary>
+    /// A decoration of <paramref name="id"/> rooted at (x, z): the front of that id's pool, moved to the
+    /// cell and activated under the manager's decoration root, else a new one from the manager.
+    /// </summary>
+    public TerrainDeco? CreateDeco(int x, int z, uint id)
+    {
+        if (decoPool.TryGetValue(id, out var list) && list.Count > 0 && terrainManager?.decoRoot is { } root)
+        {
+            var deco = list[0];
+            list.RemoveAt(0);
+            deco.Transform.SetParent(root.Transform, false);
+            deco.Place(x, z, TerrainUtils.CalY(x, z));
+            deco.GameObject.SetActive(true);
+            return deco;
+        }
+        return terrainManager?.CreateDeco(x, z, id);
+    }
+
+    /// <summary>
+    /// Parks a decoration that left the view in the pool of its id, model and all, so panning makes
+    /// no new decorations once the pools cover the view. One that started fading is destroyed.
+    /// </summary>
+    public void RecycleDeco(TerrainDeco deco)
+    {
+        ArgumentNullException.ThrowIfNull(deco);
+        if (deco.info == null || deco.Alpha < 1f)
+        {
+            deco.Destroy();
+            return;
+        }
+        deco.GameObject.SetActive(false);
+        deco.Transform.SetParent(recycleRoot, false);
+        Pool(decoPool, deco.info.id).Add(deco);
+    }
+
+    /// <summary>Parked decorations of <paramref name="id"/>.</summary>
+    public int ParkedDecos(uint id) => decoPool.TryGetValue(id, out var list) ? list.Count : 0;
 
     public TerrainPatch_HighLow CreateHighlowPatch(TerrainAutoGrid grid) => TakePatch(highLowPatchPool, highLowPatchModel, "highLowPatch", grid);
 

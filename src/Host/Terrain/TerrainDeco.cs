@@ -45,10 +45,18 @@ public class TerrainDeco : Behaviour
             copy.SetActive(true);
             TerrainUtils.AddToParent(copy.Transform, Transform);
         }
+        Place(x, z, y);
+    }
+
+    /// <summary>Roots the decoration at (x, z) at height y, keeping its model: the middle of the footprint that runs towards +x and +z.</summary>
+    public void Place(int x, int z, float y)
+    {
         gridX = x;
         gridZ = z;
         gridIndex = TerrainUtils.GridXZToIndex(x, z);
-        Transform.LocalPosition = new Vector3(x + info.xSize * 0.5f, y, z + info.zSize * 0.5f);
+        int xSize = info?.xSize ?? 1;
+        int zSize = info?.zSize ?? 1;
+        Transform.LocalPosition = new Vector3(x + xSize * 0.5f, y, z + zSize * 0.5f);
     }
 
     /// <summary>Adds the colour setter that fades the decoration, unless it has one.</summary>

@@ -18,7 +18,7 @@ public static class TerrainSetup
         }
         installed = true;
         OverlayServices.Terrain = new TileMapTerrain();
-        foreach (var t in new[] { typeof(MyTerrain), typeof(TerrainManager), typeof(TerrainGroundMesh), typeof(TerrainGridMesh), typeof(TerrainAutoGrid), typeof(TerrainDeco), typeof(UpdateManager) })
+        foreach (var t in new[] { typeof(MyTerrain), typeof(TerrainManager), typeof(TerrainGroundMesh), typeof(TerrainGridMesh), typeof(TerrainAutoGrid), typeof(TerrainDeco), typeof(UpdateManager), typeof(TerrainResManager) })
         {
             TypeRegistry.Register(t);
         }

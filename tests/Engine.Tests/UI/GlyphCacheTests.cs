@@ -52,4 +52,33 @@ public class GlyphCacheTests
         cache.TakeDirtyPages(dirty);
         Assert.Empty(dirty);
     }
+
+    [Fact]
+    public void RemembersWhichFontHasASymbolAndReportsOnlyTheChangedRectangle()
+    {
+        var r = new BoxRasterizer();
+        var cache = new GlyphCache(r, _ => [1], [[2]]);
+        var regions = new List<(int Page, Engine.Rendering.PixelRect Rect)>();
+        Assert.NotNull(cache.Get(null, 0x4E2D, 20));
+        Assert.Equal(2, r.Calls); // the label's font, then the fallback
+        cache.TakeDirtyRegions(regions);
+        Assert.Equal([(0, new Engine.Rendering.PixelRect(0, 0, GlyphCache.PageSize, GlyphCache.PageSize))], regions);
+
+        // Another size of the same symbol goes straight to the fallback that has it.
+        var big = cache.Get(null, 0x4E2D, 30)!.Value;
+        Assert.Equal(3, r.Calls);
+        var small = cache.Get(null, 'a', 10)!.Value;
+        Assert.Equal(4, r.Calls);
+        regions.Clear();
+        cache.TakeDirtyRegions(regions);
+        // One rectangle around both new glyphs, not the page.
+        var x0 = Math.Min(big.X, small.X);
+        var y0 = Math.Min(big.Y, small.Y);
+        var x1 = Math.Max(big.X + big.Width, small.X + small.Width);
+        var y1 = Math.Max(big.Y + big.Height, small.Y + small.Height);
+        Assert.Equal([(0, new Engine.Rendering.PixelRect(x0, y0, x1 - x0, y1 - y0))], regions);
+        regions.Clear();
+        cache.TakeDirtyRegions(regions);
+        Assert.Empty(regions);
+    }
 }

@@ -73,6 +73,26 @@ public class UIRendererTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void ANewGlyphUploadsOnlyItsRectangleOfThePage()
+    {
+        var root = new GameObject("root");
+        new GameObject("cam").Transform.SetParent(root.Transform, false);
+        root.Transform.GetChild(0).GameObject.AddComponent<UICamera>();
+        var label = new GameObject("l");
+        label.Transform.SetParent(root.Transform, false);
+        var l = label.AddComponent<UILabel>();
+        l.Text = "ab";
+        EngineLoop.Tick(0.016f);
+        Assert.Equal((long)GlyphCache.PageSize * GlyphCache.PageSize, device.TexelsUploaded); // the new page, whole
+
+        device.ResetCounters();
+        l.Text = "abc";
+        EngineLoop.Tick(0.016f);
+        Assert.Equal(1, device.TextureUploads);
+        Assert.Equal(64, device.TexelsUploaded); // the one 8 x 8 glyph
+    }
+
     // UI roots of the given camera depths, one texture each (one batch per root), and a world
     // camera: the UI of a lower depth draws before that camera when it draws into the screen.
     [Theory]

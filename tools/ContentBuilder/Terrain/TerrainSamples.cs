@@ -6,6 +6,9 @@ public static class TerrainSamples
     /// <summary>Name of the sample mini-map (its text is this + ".txt").</summary>
     public const string MiniMapName = "minimap_1";
 
+    /// <summary>Name of the sample game's tile map (bundle "world").</summary>
+    public const string GameMapName = "gamemap_1";
+
     /// <summary>Name of the sample world map.</summary>
     public const string WorldMapName = "world_1";
 
@@ -32,6 +35,11 @@ public static class TerrainSamples
     {
         try
         {
+            if (what == "--game-map")
+            {
+                File.WriteAllText(path, WorldMapGenerator.SampleGameMap().ToText());
+                return 0;
+            }
             if (what == "--world-map")
             {
                 File.WriteAllText(path, WorldMapGenerator.World().ToText());

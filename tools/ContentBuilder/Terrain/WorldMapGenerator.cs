@@ -5,9 +5,10 @@ using Host.Terrain;
 namespace ContentBuilder.Terrain;
 
 /// <summary>
-/// Makes the sample tile maps in the map text format: plateaus with ramps, lakes, hollow patches and
-/// multi-cell decorations on ground, three theme regions. Levels are decided per cell corner, so every
-/// raised or sunk cell gets the auto-tile code of its corners and plateaus never touch lakes.
+/// Makes the sample tile maps in the map text format: plateaus with ramps in the four slope
+/// directions, lakes and dry basins, hollow patches and multi-cell decorations on ground, three
+/// theme regions. Levels are decided per cell corner, so every raised or sunk cell gets the
+/// auto-tile code of its corners and plateaus never touch lakes.
 /// The same size and seed give the same map.
 /// </summary>
 public sealed class WorldMapGenerator
@@ -22,6 +23,9 @@ public sealed class WorldMapGenerator
     private readonly Random random;
     private readonly sbyte[,] corners;
     private readonly uint[,] cells;
+    private readonly int seed;
+    private int[,]? lakes;
+    private readonly List<bool> dryLakes = [];
 
     /// <param name="cols">Columns (x) of the map.</param>
     /// <param name="rows">Rows (z) of the map.</param>
@@ -33,6 +37,7 @@ public sealed class WorldMapGenerator
         this.cols = cols;
         this.rows = rows;
         random = new Random(seed);
+        this.seed = seed;
         corners = new sbyte[rows + 1, cols + 1];
         cells = new uint[rows, cols];
     }
@@ -49,10 +54,14 @@ public sealed class WorldMapGenerator
     /// <summary>The 30-column sample mini-map (30 × 24).</summary>
     public static WorldMapGenerator MiniMap() => new WorldMapGenerator(30, 24, 30) { TargetNonGround = 0.25 }.Generate();
 
+    /// <summary>The 64 × 64 tile map of the sample game's world scene.</summary>
+    public static WorldMapGenerator SampleGameMap() => new WorldMapGenerator(64, 64, 11) { TargetNonGround = 0.22 }.Generate();
+
     /// <summary>Lays the map out; call once.</summary>
     public WorldMapGenerator Generate()
     {
         PlaceShapes();
+        FindLakes();
         WriteCells();
         AddRamps();
         AddHollows();
@@ -184,6 +193,53 @@ public sealed class WorldMapGenerator
         return true;
     }
 
+    // Sunk corners that touch form one basin; about one basin in four is dry (a sunken floor with
+    // no water). Drawn from a random source of its own, so the rest of the layout stays as it was.
+    private void FindLakes()
+    {
+        var dry = new Random(seed + 1);
+        lakes = new int[rows + 1, cols + 1];
+        var open = new Stack<(int X, int Z)>();
+        for (int z = 0; z <= rows; z++)
+        {
+            for (int x = 0; x <= cols; x++)
+            {
+                if (corners[z, x] != -1 || lakes[z, x] != 0)
+                {
+                    continue;
+                }
+                dryLakes.Add(dry.NextDouble() < 0.25);
+                int label = dryLakes.Count;
+                lakes[z, x] = label;
+                open.Push((x, z));
+                while (open.TryPop(out var c))
+                {
+                    foreach (var (nx, nz) in new[] { (c.X + 1, c.Z), (c.X - 1, c.Z), (c.X, c.Z + 1), (c.X, c.Z - 1) })
+                    {
+                        if (nx >= 0 && nz >= 0 && nx <= cols && nz <= rows && corners[nz, nx] == -1 && lakes[nz, nx] == 0)
+                        {
+                            lakes[nz, nx] = label;
+                            open.Push((nx, nz));
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    // Whether the basin of a low cell (the one of its first sunk corner) is dry.
+    private bool IsDry(int x, int z)
+    {
+        foreach (var (cx, cz) in new[] { (x, z), (x + 1, z), (x, z + 1), (x + 1, z + 1) })
+        {
+            if (lakes![cz, cx] > 0)
+            {
+                return dryLakes[lakes[cz, cx] - 1];
+            }
+        }
+        return false;
+    }
+
     private void WriteCells()
     {
         for (int z = 0; z < rows; z++)
@@ -207,7 +263,7 @@ public sealed class WorldMapGenerator
                 {
                     // A low cell's code names its corners at ground level (0: sunk all over).
                     Write(ref word, TerrainType.eLow, ~low & 15u, BlockType.eBlock);
-                    TerrainMapData.LowTypeBits.Set(ref word, (uint)LowLandType.eWater);
+                    TerrainMapData.LowTypeBits.Set(ref word, (uint)(IsDry(x, z) ? LowLandType.eNone : LowLandType.eWater));
                     // Sunk below the ground sheet, which must leave the cell open.
                     TerrainMapData.BlockHollowBits.Set(ref word, 1);
                 }
@@ -249,31 +305,40 @@ public sealed class WorldMapGenerator
         return code;
     }
 
-    // A ramp climbs north onto a plateau: the plateau's south edge cell becomes the steep upper
-    // slope, the ground cell below it the gentle lower one.
+    // A ramp climbs onto a plateau in one of the four slope directions (0 north, 1 west, 2 south,
+    // 3 east): the plateau's edge cell whose high corners face that way becomes the steep upper
+    // slope, the ground cell before it the gentle lower one.
     private void AddRamps()
     {
         int wanted = Math.Max(1, cols * rows / 4000);
         for (int n = 0, tries = 0; n < wanted && tries < wanted * 50; tries++)
         {
+            uint dir = (uint)(n % 4);
             int x = random.Next(1, cols - 1);
-            int z = random.Next(1, rows - 2);
-            uint edge = cells[z + 1, x];
-            if (TerrainMapData.GetTerrainType(edge) != TerrainType.eHigh || TerrainMapData.GetAutoData(edge) != 3
-                || TerrainMapData.GetTerrainType(cells[z, x]) != TerrainType.eGround)
+            int z = random.Next(1, rows - 1);
+            var (lx, lz) = dir switch
+            {
+                0 => (x, z - 1),
+                1 => (x + 1, z),
+                2 => (x, z + 1),
+                _ => (x - 1, z),
+            };
+            uint edge = cells[z, x];
+            if (TerrainMapData.GetTerrainType(edge) != TerrainType.eHigh || TerrainMapData.GetAutoData(edge) != TerrainUtils.GetSlopeHighAutoData(dir)
+                || lx < 0 || lz < 0 || lx >= cols || lz >= rows || TerrainMapData.GetTerrainType(cells[lz, lx]) != TerrainType.eGround)
             {
                 continue;
             }
-            cells[z + 1, x] = Slope(edge, 12);
-            cells[z, x] = Slope(cells[z, x], 3);
+            cells[z, x] = Slope(edge, 12, dir);
+            cells[lz, lx] = Slope(cells[lz, lx], 3, dir);
             n++;
         }
     }
 
-    private static uint Slope(uint word, uint code)
+    private static uint Slope(uint word, uint code, uint dir)
     {
         Write(ref word, TerrainType.eSlope, code, BlockType.eBlock);
-        TerrainMapData.SlopeDirBits.Set(ref word, 0);
+        TerrainMapData.SlopeDirBits.Set(ref word, dir);
         TerrainMapData.SlopeHighBits.Set(ref word, 1);
         TerrainMapData.HighLowSideBits.Set(ref word, 0);
         return word;

@@ -2,15 +2,21 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
 using Host.Core.Logging;
+using Host.Services;
+using Host.Services.Notifications;
 using Host.Services.Payments;
+using Host.Services.Platform;
+using Host.Services.Social;
+using Host.Services.Tracking;
 
 namespace Host.Boot.Bridge;
 
 /// <summary>
 /// The desktop stand-in for the phone-side classes: registers each class under its Java name with
-/// the members the host calls. Device questions get real answers from this machine; stores,
-/// tracking, notifications, sharing and sign-in only record (the game-services sign-in answers
-/// "not signed in"). Every call is logged and kept in <see cref="Calls"/>.
+/// the members the host calls. Device questions get real answers from this machine; the store,
+/// game-services sign-in, push, tracking, image chooser, clipboard and share answer as their
+/// stand-ins are configured (docs/phone-stand-ins.md; "cfg.StandIn.*" settings are read here).
+/// Every call is logged and kept in <see cref="Calls"/>.
 /// </summary>
 public static class DesktopBridge
 {
@@ -50,6 +56,7 @@ public static class DesktopBridge
             calls.Clear();
         }
         StoreAnswerRoute = null;
+        StandInSettings.Apply();
 
         Register(new DesktopPhoneClass(GoogleBridge, Record)
             .Method("initSDK", a =>
@@ -75,18 +82,21 @@ public static class DesktopBridge
                 return null;
             })
             .Method("consumeProduct")
-            .Method("sendTrackingWithEvent")
-            .Method("setCustomUserId"));
+            .Method("sendTrackingWithEvent", Tracked("sendTrackingWithEvent"))
+            .Method("setCustomUserId", Tracked("setCustomUserId")));
         Register(new DesktopPhoneClass(AdWordsTracker, Record)
-            .Method("sendEventConversion")
-            .Method("sendRemarketConversion"));
-        // No push messaging on the desktop.
-        Register(new DesktopPhoneClass(GoogleConnector, Record).Field("errorcode", () => 1));
-        Register(new DesktopPhoneClass(NotifyBridge, Record).Method("activeNotification"));
+            .Method("sendEventConversion", Tracked("sendEventConversion"))
+            .Method("sendRemarketConversion", Tracked("sendRemarketConversion")));
+        Register(new DesktopPhoneClass(GoogleConnector, Record).Field("errorcode", static () => PushStandIn.Current.ErrorCode));
+        Register(new DesktopPhoneClass(NotifyBridge, Record).Method("activeNotification", static a =>
+        {
+            Logger.Log(a.Length > 0 ? "Offline notice armed: " + Text(a, 0) : "Offline notices cleared");
+            return null;
+        }));
         Register(new DesktopPhoneClass(GooglePlusBridge, Record)
-            .Method("login", _ =>
+            .Method("login", static _ =>
             {
-                PhoneBridge.SendAnswer("googleplusobj", "GooglePlusCallback", "{\"act\":2,\"err\":0}");
+                SocialStandIn.Current.AnswerGameServicesLogin();
                 return null;
             }));
         Register(new DesktopPhoneClass(DeviceUtils, Record)
@@ -94,10 +104,22 @@ public static class DesktopBridge
             .Method("GetCountry", _ => Country())
             .Method("GetCPU", _ => SystemInfo.ProcessorType)
             .Method("GetMaxCpuFreq", _ => SystemInfo.ProcessorFrequency));
-        Register(new DesktopPhoneClass(ImageBridge, Record).Method("getLocalImagePath"));
+        Register(new DesktopPhoneClass(ImageBridge, Record).Method("getLocalImagePath", static a =>
+        {
+            UtilityStandIn.Current.Choose(Text(a, 0));
+            return null;
+        }));
         Register(new DesktopPhoneClass(Utility, Record)
-            .Method("setClipboardContent")
-            .Method("shareContent"));
+            .Method("setClipboardContent", static a =>
+            {
+                UtilityStandIn.Copy(DesktopPhoneClass.DecodeText(Bytes(a, 0)));
+                return null;
+            })
+            .Method("shareContent", static a =>
+            {
+                UtilityStandIn.Share(DesktopPhoneClass.DecodeText(Bytes(a, 0)), DesktopPhoneClass.DecodeText(Bytes(a, 1)));
+                return null;
+            }));
         Register(new DesktopPhoneClass(Reader, Record)
             .Method("Open")
             .Method("ReadToFile", a => ReadToFile(Text(a, 0), Text(a, 1))));
@@ -156,6 +178,14 @@ public static class DesktopBridge
     }
 
     private static string Text(object?[] args, int i) => i < args.Length ? args[i] as string ?? string.Empty : string.Empty;
+
+    private static byte[]? Bytes(object?[] args, int i) => i < args.Length ? args[i] as byte[] : null;
+
+    private static Func<object?[], object?> Tracked(string method) => _ =>
+    {
+        TrackingStandIn.Current.Receive(method);
+        return null;
+    };
 
     // A phone's own id looks different from the engine's device identifier: 16 hex digits.
     private static string PhoneDeviceId() =>

@@ -42,6 +42,8 @@ public static class HostWiring
         ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         ui.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;
         ui.Support = BootSupportDetails.Instance;
+        ui.SupportChat = Host.Services.Social.SocialNetworkConnector.ShowElvaOP;
+        Host.Services.PhoneServices.Current.OfflineUrl = BaseDefine.GetOfflineUrl;
         var downloads = DownloadServices.Current;
         downloads.CdnUrl = static () => BaseDefine.SERVER_CDN_URL;
         downloads.ChangeCdnPath = BaseDefine.ChangeCDNPath;

@@ -1,12 +1,19 @@
 using Engine;
 using Host.Boot.SignOn;
 using Host.Content.Downloads;
+using Host.Core.Logging;
+using Host.Services.Payments;
+using Host.Services.Platform;
+using Host.Services.Social;
+using Host.Services.Tracking;
 
 namespace Host.Boot.Launch;
 
 /// <summary>
-/// The boot object's platform services with the loading screen's camera wired to the progress
-/// screen on "Openning"; everything else goes to the services it wraps. Main thread only.
+/// The boot object's platform services for a real run: the loading screen's camera on "Openning",
+/// the boot music, the sound manager, the support chat, tracking, and the phone services a restart
+/// ends; each then goes on to the services it wraps. A failing tracking bridge is logged and never
+/// stops the sign-on. Main thread only.
 /// </summary>
 public sealed class LaunchPlatform(IBootPlatform inner) : IBootPlatform
 {
@@ -29,7 +36,7 @@ public sealed class LaunchPlatform(IBootPlatform inner) : IBootPlatform
         if (bootObject.GetComponent<Engine.Audio.AudioSource>() is { } source)
         {
             source.Enabled = true;
-            Host.Core.Logging.Logger.Log("Boot music: " + (source.Clip?.Name ?? "no clip"));
+            Logger.Log("Boot music: " + (source.Clip?.Name ?? "no clip"));
         }
         Inner.EnableBootMusic(bootObject);
     }
@@ -41,21 +48,58 @@ public sealed class LaunchPlatform(IBootPlatform inner) : IBootPlatform
         Inner.ClearSound();
     }
 
-    public void InitSupportChat(string appKey, string domain, string appId) => Inner.InitSupportChat(appKey, domain, appId);
+    public void InitSupportChat(string appKey, string domain, string appId)
+    {
+        SocialNetworkConnector.InitAIHelp(appKey, domain, appId);
+        Inner.InitSupportChat(appKey, domain, appId);
+    }
 
-    public void Track(string eventName) => Inner.Track(eventName);
+    public void Track(string eventName)
+    {
+        Tracking(() => Tracker.PostAppsFlyerData(eventName, eventName, string.Empty), eventName);
+        Inner.Track(eventName);
+    }
 
-    public void SetTrackingUserId(string userId) => Inner.SetTrackingUserId(userId);
+    public void SetTrackingUserId(string userId)
+    {
+        Tracking(() => Tracker.SetAppsFlyerUserID(userId), "user id");
+        Inner.SetTrackingUserId(userId);
+    }
 
-    public void StopBroadcast() => Inner.StopBroadcast();
+    public void StopBroadcast()
+    {
+        PlatformUtilies.StopBroadcast();
+        Inner.StopBroadcast();
+    }
 
-    public void DestroyPayments() => Inner.DestroyPayments();
+    public void DestroyPayments()
+    {
+        PaymentManager.DestroyAll();
+        Inner.DestroyPayments();
+    }
 
-    public void DestroySocial() => Inner.DestroySocial();
+    public void DestroySocial()
+    {
+        SocialNetworkConnector.DestoryAll();
+        Inner.DestroySocial();
+    }
 
     public void DestroyGuides() => Inner.DestroyGuides();
 
     public void OpenUrl(string url) => Inner.OpenUrl(url);
 
     public void QuitGame() => Inner.QuitGame();
+
+    // Tracking is a side errand of the sign-on: a broken bridge is worth a line, not the attempt.
+    private static void Tracking(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Engine.Platform.PhoneBridgeException e)
+        {
+            Logger.LogWarning("Tracking " + what + " failed: " + e.Message);
+        }
+    }
 }

@@ -41,6 +41,7 @@ public sealed class DownLoadTask
     private readonly Callback2<string, uint>? callback;
     private WebClientTimer? timer;
     private bool cancelled;
+    private bool fetched;
 
     public DownLoadTask(DownloadInfo info, Callback2<string, uint>? callback, bool required)
     {
@@ -267,11 +268,15 @@ public sealed class DownLoadTask
         }
     }
 
-    private IEnumerator Download(string url, string name)
+    /// <summary>
+    /// One timed fetch of a route into <paramref name="path"/>; afterwards <see cref="fetched"/> says
+    /// whether the file arrived. An error is handed to <paramref name="logError"/> (url, error) in the
+    /// route's own words; a cancelled task logs nothing.
+    /// </summary>
+    private IEnumerator Fetch(string url, string path, float timeout, Action<string, string> logError)
     {
-        Logger.Log("Fetch whole: " + name);
-        var raw = DownloadServices.Current.LocalPath(name + BundleFiles.RawSuffix);
-        timer = new WebClientTimer(url, raw, DownloadTimeout) { IdleLimit = true };
+        fetched = false;
+        timer = new WebClientTimer(url, path, timeout) { IdleLimit = true };
         yield return timer;
         var error = timer.error;
         timer = null;
@@ -281,7 +286,19 @@ public sealed class DownLoadTask
         }
         if (error != null)
         {
-            Logger.LogError("download error: " + url + ":" + error);
+            logError(url, error);
+            yield break;
+        }
+        fetched = true;
+    }
+
+    private IEnumerator Download(string url, string name)
+    {
+        Logger.Log("Fetch whole: " + name);
+        var raw = DownloadServices.Current.LocalPath(name + BundleFiles.RawSuffix);
+        yield return Fetch(url, raw, DownloadTimeout, static (u, e) => Logger.LogError("download error: " + u + ":" + e));
+        if (!fetched)
+        {
             yield break;
         }
         var manifest = string.Equals(name, ManifestNames.SimpleManifestName, StringComparison.Ordinal);
@@ -305,17 +322,9 @@ public sealed class DownLoadTask
             yield break;
         }
         var patchPath = DownloadServices.Current.LocalPath(info.currentHash);
-        timer = new WebClientTimer(url, patchPath, PatchTimeout) { IdleLimit = true };
-        yield return timer;
-        var error = timer.error;
-        timer = null;
-        if (cancelled)
+        yield return Fetch(url, patchPath, PatchTimeout, static (u, e) => Logger.Log("patch error: " + u + ":" + e));
+        if (!fetched)
         {
-            yield break;
-        }
-        if (error != null)
-        {
-            Logger.Log("patch error: " + url + ":" + error);
             yield break;
         }
         var bundlePath = DownloadServices.Current.LocalPath(bundle);

@@ -3,7 +3,7 @@ using Host.Script;
 
 namespace Host.Content.Downloads;
 
-/// <summary>Start-up wiring of the downloads: the component types scene templates name, and the scripts' picture calls.</summary>
+/// <summary>Start-up wiring of the downloads: the component types scene templates name, the scripts' picture calls and their view of the resource manager.</summary>
 public static class DownloadSetup
 {
     private static bool installed;
@@ -21,5 +21,7 @@ public static class DownloadSetup
             TypeRegistry.Register(t);
         }
         LuaBindings.Register("Downloads", b => b.AddStaticClass(typeof(ImageSyncTask)));
+        // Scripts load their scenes and ask about bundles through the resource manager's script-visible members.
+        LuaBindings.Register("Res", b => b.AddStaticClass(typeof(Res.ResManagerScripts), "ResManager"));
     }
 }

@@ -6,6 +6,7 @@ using Engine.UI;
 using Host.Content.Bundles;
 using Host.Content.Images;
 using Host.Content.Manifests;
+using Host.Content.Paths;
 using Host.Core.Delegates;
 using Host.Core.Logging;
 

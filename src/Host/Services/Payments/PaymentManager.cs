@@ -231,17 +231,9 @@ public sealed class PaymentManager : LuaBehaviourBase
         }
     }
 
-    private static int Int(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
-        : o.TryGetProperty(name, out v) && v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i) ? i
-        : 0;
+    private static int Int(JsonElement o, string name) => JsonFields.Int(o, name);
 
-    private static bool Bool(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+    private static bool Bool(JsonElement o, string name) => JsonFields.Bool(o, name);
 
-    private static string Text(JsonElement o, string name) =>
-        !o.TryGetProperty(name, out var v) ? string.Empty
-        : v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty
-        : v.ValueKind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False ? v.GetRawText()
-        : string.Empty;
+    private static string Text(JsonElement o, string name) => JsonFields.Text(o, name);
 }

@@ -1,8 +1,9 @@
 using Engine.Platform;
 using Host.Content.Manifests;
+using Host.Content.Res;
 using Host.Core.Logging;
 
-namespace Host.Content.Res;
+namespace Host.Content.Paths;
 
 /// <summary>
 /// Where the content lives: the storage folder and the package address, the local manifest read from

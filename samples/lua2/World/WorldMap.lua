@@ -1,0 +1,224 @@
+-- The world map scene: the sample tile map in front of the procedural terrain, alliance territory
+-- with its border, a road, fog of war around the player's city, marches with their routes and
+-- trails. Panned by dragging, zoomed by a pinch or the wheel, arrow keys pan too.
+local State = require("World.State")
+local Rig = require("World.Camera")
+local Scenes = require("Game.Scenes")
+local Start = require("Game.Start")
+local Texts = require("Locale.Texts")
+
+local WorldMap = {}
+
+local MapName, MapSide = "gamemap_1", 64
+-- The procedural terrain lies under and around the tile map; its own coordinates start here.
+local GroundX, GroundZ = -48, -48
+
+-- Key numbers of the input layer's map (the window library's codes).
+local Keys = { left = 263, right = 262, down = 264, up = 265, plus = 334, minus = 333 }
+
+local kindNames = { [0] = "low", [1] = "ground", [2] = "high", [3] = "slope", eLow = "low", eGround = "ground", eHigh = "high", eSlope = "slope" }
+
+local function floats(...)
+    local values = { ... }
+    return string.pack("<" .. string.rep("f", #values), table.unpack(values))
+end
+
+-- Own march: out of the city, east along the road into the territory and on north.
+local ownRoute = { 42, 25, 46, 25, 46, 23, 66, 23, 74, 24, 74, 34 }
+-- The enemy's march: from the north-east towards the city.
+local enemyRoute = { 84, 50, 44, 27 }
+
+local function polylineLength(points)
+    local total = 0
+    for i = 3, #points, 2 do
+        total = total + math.sqrt((points[i] - points[i - 2]) ^ 2 + (points[i + 1] - points[i - 1]) ^ 2)
+    end
+    return total
+end
+
+-- The point a share of the way along a route of cell centres.
+local function pointAlong(points, share)
+    local total = polylineLength(points)
+    local want = share * total
+    for i = 3, #points, 2 do
+        local x0, z0, x1, z1 = points[i - 2], points[i - 1], points[i], points[i + 1]
+        local len = math.sqrt((x1 - x0) ^ 2 + (z1 - z0) ^ 2)
+        if want <= len or i + 1 == #points then
+            local t = len > 0 and math.min(1, want / len) or 0
+            return x0 + (x1 - x0) * t + 0.5, z0 + (z1 - z0) * t + 0.5
+        end
+        want = want - len
+    end
+    return points[1] + 0.5, points[2] + 0.5
+end
+
+function WorldMap:Start()
+    State.map = self
+    self.frame = 0
+    self.titleLabel.text = Texts.worldTitle or "World map"
+    self.cellLabel.text = Texts.clickHint or "Click a cell"
+
+    -- The tile map first: the window's size comes from the loaded map.
+    self.manager:LoadMapData(MapName, MapSide)
+    self.manager:InitMap(MapSide, 0, 0, 4, 40, 0.5)
+
+    local g = self.ground
+    g.Scale = 0.25
+    g:Initiate(2, 160, 160, 6, 4, 1, 2, 64, 64, 2, 0.2, 0.5)
+
+    self.rig = Rig.New(self.camera, function(x, z, height)
+        self:Follow(x, z, height)
+    end)
+    self.terrain:SetScale(1, self.rig.x, self.rig.z)
+
+    -- Alliance territory east of the tile map, and its border.
+    local tx, tz, tw, th = 116, 66, 16, 18
+    g:BuildAlliance(floats(tx, tz, tw, th))
+    local border = g:CreateBoundary("Border.prefab", 0.4, 0, 2, 0.5)
+    if border ~= nil then
+        Lua.SetGameObjectPosition(border.GameObject, GroundX, -0.35, GroundZ)
+        border.Color = self.borderColour.color
+        border:InitiateByBytes({ floats(tx, tz, tx, tz + th, tx + tw, tz + th, tx + tw, tz) })
+    end
+    self.border = border
+
+    -- A road from the tile map's edge into the territory, laid on the procedural ground.
+    local group = RectsGroup.Create("mat_road.mat", true, true, true)
+    self.road = Road(group, 1.1, 0.5, 1, g, -0.3)
+    self.road:InitiateByBytes(floats(64.5 - GroundX, 0, 22.5 - GroundZ, 70 - GroundX, 0, 23 - GroundZ, 80 - GroundX, 0, 26 - GroundZ), 0)
+    Lua.SetGameObjectPosition(group.GameObject, GroundX, -0.35, GroundZ)
+
+    -- Fog over everything but the city and whatever marches.
+    local fog = FOWManager.Instance
+    fog:Initiate(self.transform.Position)
+    fog:AddPositionRevealer(self.city.Transform.Position, 18, 1000000000)
+    -- The alliance's own land is seen too.
+    local land = Lua.CreateGoFromRes("OwnUnit.prefab")
+    if land ~= nil then
+        Lua.SetGameObjectPosition(land, 76, -5, 27)
+        fog:AddPositionRevealer(land.Transform.Position, 12, 1000000000)
+        land:SetActive(false)
+    end
+
+    self.marches = {}
+    self:StartMarch(ownRoute, true, "OwnUnit.prefab", self.ownColour.color, 0.2, self.ownTrails)
+    self:StartMarch(enemyRoute, false, "EnemyUnit.prefab", self.enemyColour.color, 0.3, self.enemyTrails)
+
+    for name, code in pairs(Keys) do
+        self.input:SetKeyCode(code, code)
+    end
+    Logger.Log("World map shown: tile map " .. MapName .. ", " .. tostring(#self.marches) .. " marches")
+    if Start.tour then
+        require("World.Tour").Run(self)
+    end
+end
+
+function WorldMap:StartMarch(route, own, prefab, colour, share, trails)
+    local drawer = MapPathUtil.Draw(route, { 0, 0 }, own, false)
+    if drawer ~= nil then
+        drawer.Color = colour
+    end
+    local unit = Lua.CreateGoFromRes(prefab)
+    if unit ~= nil then
+        FOWManager.Instance:AddGameObjectRevealer(unit, 5)
+    end
+    self.marches[#self.marches + 1] = { route = route, own = own, drawer = drawer, unit = unit, share = share,
+        speed = 1.6 / polylineLength(route), trails = trails, lastTrail = -1 }
+end
+
+function WorldMap:Follow(x, z, height)
+    self.terrain:MoveTo(x, z)
+    self.ground:MoveTo(x - GroundX, z - GroundZ)
+end
+
+function WorldMap:Pan(dx, dy)
+    self.rig:Pan(dx, dy)
+end
+
+function WorldMap:Zoom(factor)
+    self.rig:Zoom(factor)
+end
+
+function WorldMap:DragEnded()
+    Logger.Log(string.format("World map focus %.1f, %.1f", self.rig.x, self.rig.z))
+end
+
+function WorldMap:CellKind(cx, cz)
+    if cx < 0 or cz < 0 or cx >= MapSide or cz >= MapSide then
+        return Texts.kindOpen or "open land"
+    end
+    if self.manager:GetDeco(cx, cz) ~= nil then
+        return Texts.kindDeco or "decoration"
+    end
+    local kind = self.manager:GetTerrainType(cx, cz)
+    -- An enum value arrives as "eGround: 1".
+    local key = kindNames[tonumber(kind)] or kindNames[string.match(tostring(kind), "^(%a+)") or ""] or tostring(kind)
+    return (Texts.kinds and Texts.kinds[key]) or key
+end
+
+function WorldMap:ClickAt(px, py)
+    local x, z = self.rig:GroundAt(px, py)
+    if x == nil then
+        return
+    end
+    local cx, cz = math.floor(x), math.floor(z)
+    local kind = self:CellKind(cx, cz)
+    self.cellLabel.text = string.format("%d, %d: %s", cx, cz, kind)
+    Logger.Log(string.format("Cell %d, %d: %s", cx, cz, kind))
+end
+
+function WorldMap:Update()
+    self.frame = self.frame + 1
+    local dt = Scenes.FrameTime
+    -- Keys and the wheel.
+    local step = 12 / self.rig:UnitsPerPixel() * dt
+    local input = self.input
+    local dx, dy = 0, 0
+    if input:GetKey(Keys.left) then dx = dx + step end
+    if input:GetKey(Keys.right) then dx = dx - step end
+    if input:GetKey(Keys.up) then dy = dy - step end
+    if input:GetKey(Keys.down) then dy = dy + step end
+    if dx ~= 0 or dy ~= 0 then
+        self.rig:Pan(dx, dy)
+    end
+    local wheel = input:GetMouseAxis()
+    if wheel ~= 0 then
+        self.rig:Zoom(wheel > 0 and 0.9 or 1.1)
+    end
+    if input:GetKey(Keys.plus) then self.rig:Zoom(0.98) end
+    if input:GetKey(Keys.minus) then self.rig:Zoom(1.02) end
+
+    for _, m in ipairs(self.marches) do
+        self:StepMarch(m, dt)
+    end
+    FOWManager.Instance:Update(1)
+end
+
+function WorldMap:StepMarch(m, dt)
+    m.share = m.share + m.speed * dt
+    if m.share > 1 then
+        m.share = 0
+    end
+    local x, z = pointAlong(m.route, m.share)
+    local y = TerrainUtils.CalY(x, z) + 0.35
+    if m.unit ~= nil then
+        Lua.SetGameObjectPosition(m.unit, x, y, z)
+        -- Tracks behind the unit, one mark every few frames.
+        if self.frame - m.lastTrail >= 6 then
+            m.lastTrail = self.frame
+            m.trails:AddTrail(m.unit.Transform.Position, self.transform.Up, 1, 0.35)
+        end
+    end
+    if not m.own and m.drawer ~= nil then
+        m.drawer:SetDLineStart(x, y, z)
+    end
+end
+
+function WorldMap:OnDestroy()
+    if State.map == self then
+        State.map = nil
+    end
+    FOWManager.Instance:DestroySelf()
+end
+
+return WorldMap
