@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Navigation;
 using Engine.Rendering;
 
 namespace Host.Battle.Tests;
@@ -164,6 +165,40 @@ public sealed class TDTerrainManagerTests : BattleFixture
         Assert.Equal(new Color(0f, 1f, 0f, 1f), deco.ColorSetter.color);
         deco.SetSelected(false);
         Assert.Equal(Color.white, deco.ColorSetter.color);
+    }
+
+    [Fact]
+    public void TheRoadsNavigationGoesOnTheSurfacesAndAMapWithoutItKeepsNoneOfThePrevious()
+    {
+        ServeContent();
+        var road = new bool[10 * 8];
+        Array.Fill(road, true);
+        var normal = NavMeshData.FromGrid(0, 10, 8, road, 1f, Vector3.zero);
+        var boss = NavMeshData.FromGrid(1, 10, 8, road, 1f, Vector3.zero);
+        Assets["road_01_n.asset"] = normal;
+        Assets["road_01_b.asset"] = boss;
+        var other = new TDDecorateMapData { _name = "td_bare", _mapSizeX = 4, _mapSizeZ = 4, _data = [Deco("enter_1", 1f, 1f), Deco("exit_a", 3f, 3f)] };
+        ServeMaps(TdTest(), other);
+        var (manager, _, _) = Scene();
+        manager._normalSurface = new GameObject("normal").AddComponent<NavMeshSurface>();
+        manager._bossSurface = new GameObject("boss").AddComponent<NavMeshSurface>();
+        manager._bossSurface.agentTypeID = 1;
+        new GameObject("cache").AddComponent<TDCacheManager>();
+        manager.LoadMapData("td_test");
+        Assert.Same(normal, manager._normalSurface.navMeshData);
+        Assert.Same(boss, manager._bossSurface.navMeshData);
+        Assert.Equal(2, NavMesh.SurfaceCount);
+        // The spawner starts at the entries and walks to the exit, bosses on the boss surface.
+        Assert.Equal(new Vector3(8f, 0f, 6f), TDMonsterSpawner.EndPosition);
+        var bossAgent = TDMonsterSpawner.Spawn(1f, 90f, 0.3f, 2, 2)!;
+        Assert.Equal((1, 97), (bossAgent.Agent!.agentTypeID, bossAgent.Agent.avoidancePriority));
+        Assert.InRange(bossAgent.Transform.Position.z, 0f, 2f);
+
+        manager.LoadMapData("td_bare");
+        Assert.Null(manager._normalSurface.navMeshData);
+        Assert.Null(manager._bossSurface.navMeshData);
+        Assert.Equal(0, NavMesh.SurfaceCount);
+        Assert.Empty(TDMonsterSpawner.LiveAgents);
     }
 
     [Fact]

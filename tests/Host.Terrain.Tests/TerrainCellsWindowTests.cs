@@ -59,16 +59,23 @@ public class TerrainCellsWindowTests : TerrainFixture
             var shown = window.LastCapture!;
 
             var cliff = TerrainSampleContent.CliffColour;
-            Assert.True(Near(At(shown, camera, 11.5f, 0.31f, 19.58f), cliff, 8), $"plateau wall, 0 .. 0.62: {At(shown, camera, 11.5f, 0.31f, 19.58f)}");
-            Assert.True(Near(At(shown, camera, 25.5f, -0.12f, 14.58f), cliff, 8), $"lake wall, −0.62 .. 0: {At(shown, camera, 25.5f, -0.12f, 14.58f)}");
-            var water = At(shown, camera, 25.5f, -0.31f, 11.5f);
-            Assert.True(water.b > water.r + 60 && water.b > water.g + 30, $"water: {water}");
-            var top = At(shown, camera, 13.5f, 0.62f, 23.5f);
-            Assert.True(top.g > top.b + 20 && !Near(top, cliff, 20), $"plateau top is ground: {top}");
-            var ramp = At(shown, camera, 13.5f, TerrainUtils.CalY(13.5f, 20.4f), 20.4f);
-            Assert.True(Near(ramp, TerrainSampleContent.SlopeColour, 10), $"ramp: {ramp}");
-            var tree = At(shown, camera, 18f, 1.5f, 8.5f);
-            Assert.True(Near(tree, TerrainSampleContent.DecoColours[2], 10), $"tree (2 × 1): {tree}");
+            void CellsShow(Color32[] pixels, string when)
+            {
+                var wall = At(pixels, camera, 11.5f, 0.31f, 19.58f);
+                Assert.True(Near(wall, cliff, 8), $"{when}: plateau wall, 0 .. 0.62: {wall}");
+                var lakeWall = At(pixels, camera, 25.5f, -0.12f, 14.58f);
+                Assert.True(Near(lakeWall, cliff, 8), $"{when}: lake wall, −0.62 .. 0: {lakeWall}");
+                // Foam flakes lie at random on the water: most of a row of lake points is water.
+                var lake = Enumerable.Range(0, 5).Select(i => At(pixels, camera, 23.7f + i * 0.9f, -0.31f, 11.5f)).ToArray();
+                Assert.True(lake.Count(w => w.b > w.r + 60 && w.b > w.g + 30) >= 3, $"{when}: water: {string.Join(", ", lake)}");
+                var top = At(pixels, camera, 13.5f, 0.62f, 23.5f);
+                Assert.True(top.g > top.b + 20 && !Near(top, cliff, 20), $"{when}: plateau top is ground: {top}");
+                var ramp = At(pixels, camera, 13.5f, TerrainUtils.CalY(13.5f, 20.4f), 20.4f);
+                Assert.True(Near(ramp, TerrainSampleContent.SlopeColour, 10), $"{when}: ramp: {ramp}");
+                var tree = At(pixels, camera, 18f, 1.5f, 8.5f);
+                Assert.True(Near(tree, TerrainSampleContent.DecoColours[2], 10), $"{when}: tree (2 × 1): {tree}");
+            }
+            CellsShow(shown, "first build");
             var bush = At(shown, camera, 8.5f, 0.9f, 12.5f);
             Assert.True(Near(bush, TerrainSampleContent.DecoColours[0], 10), $"bush: {bush}");
 
@@ -91,6 +98,22 @@ public class TerrainCellsWindowTests : TerrainFixture
             Assert.True(gone.g > gone.r, $"the bush is gone: {gone}");
             Assert.True(fading.r < bush.r - 20 && fading.r > gone.r + 20, $"mid-fade {fading} lies between {bush} and {gone}");
             Assert.Empty(manager.FadingDecos);
+
+            // The window moves off every cell and back: the cells and the tree come back from the
+            // pools (the tree is the same object) and look as before; the faded bush stays away.
+            var treeDeco = manager.decoList.Single(d => d.gridX == 17);
+            terrain.MoveTo(20f, 60f);
+            window.RunFrame(1f / 60f);
+            Assert.Empty(manager.decoList);
+            Assert.Empty(manager.autoGrids);
+            terrain.MoveTo(20f, 17f);
+            window.RunFrame(1f / 60f);
+            window.CaptureNextFrame(Path.Combine(AppContext.BaseDirectory, "terrain-cells-again.png"));
+            window.RunFrame(1f / 60f);
+            Assert.Same(treeDeco, manager.decoList.Single());
+            CellsShow(window.LastCapture!, "from the pools");
+            var stillGone = At(window.LastCapture!, camera, 8.5f, 0.9f, 12.5f);
+            Assert.True(stillGone.g > stillGone.r, $"the faded bush stays away: {stillGone}");
         }
     }
 

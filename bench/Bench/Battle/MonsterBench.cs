@@ -8,7 +8,7 @@ namespace Bench.Battle;
 
 /// <summary>
 /// 200 monsters walking a 64 × 64 open field to one exit: the measure tick of their move agents
-/// (corner sums over each path), and a whole engine frame with the map ticker's force update and
+/// (corner sums over each path), 1,000 spawn samplings of the surface, and a whole engine frame with the map ticker's force update and
 /// the navigation step. Steady state: the agents keep walking (each is sent back once it arrives).
 /// </summary>
 [MemoryDiagnoser]
@@ -65,6 +65,20 @@ public class MonsterBench
             sum += a.LeftDistance;
         }
         return sum;
+    }
+
+    [Benchmark]
+    public int Sample1000()
+    {
+        int found = 0;
+        var filter = new NavMeshQueryFilter { agentTypeID = 0, areaMask = NavMesh.AllAreas };
+        for (int i = 0; i < 1000; i++)
+        {
+            // Points around and off the field, as spawns draw them.
+            var p = new Vector3(i % 80 - 8 + 0.3f, 0f, i / 12 - 8 + 0.7f);
+            found += NavMesh.SamplePosition(p, out _, 20f, filter) ? 1 : 0;
+        }
+        return found;
     }
 
     [Benchmark]
