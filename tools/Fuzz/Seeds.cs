@@ -106,6 +106,18 @@ public static class Seeds
         }
         PutText("map", "small", "7a0, 7A0,\t0,\r\nffffffff,1");
 
+        Put("navmesh", "road", NavMeshPayload.Encode(NavMeshData.FromAreas(0, 5, 4,
+            [255, 0, 0, 0, 255, 255, 0, 255, 3, 255, 255, 0, 0, 0, 255, 255, 255, 255, 0, 255], 1f, Vector3.zero)));
+        Put("navmesh", "open", NavMeshPayload.Encode(NavMeshData.FromGrid(1, 3, 3, [true, true, true, true, false, true, true, true, true], 0.5f, new Vector3(-2f, 1f, 4f))));
+        Put("navmesh", "empty", NavMeshPayload.Encode(NavMeshData.FromGrid(2, 0, 0, [], 1f, Vector3.zero)));
+        var builtBundles = Path.Combine(built, "bundles");
+        foreach (var nav in Directory.Exists(builtBundles) ? Directory.GetFiles(builtBundles).Order(StringComparer.Ordinal).ToArray() : [])
+        {
+            foreach (var entry in BundleFile.Read(nav).Entries.Where(e => e.Kind == BundleAssetKind.NavMesh && e.Payload.Length < 4096).Take(2))
+            {
+                Put("navmesh", entry.Name, entry.Payload.ToArray());
+            }
+        }
         var battleMaps = Path.Combine(samples, "td_battle", "td_map_data.asset");
         if (File.Exists(battleMaps))
         {
@@ -115,15 +127,6 @@ public static class Seeds
         PutText("battle-map", "small", "{\"_datas\": [{\"_name\": \"a\", \"_mapSizeX\": 2, \"_mapSizeZ\": 2, \"_data\": [{\"_posX\": 1500, \"_posZ\": 0, \"_decoName\": \"enter_1\"}], \"_paths\": [{\"_index\": 1, \"_points\": [{\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 0, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 0}, {\"_posX\": 4000, \"_posZ\": 4000}]}]}]}");
         PutText("battle-grid", "ground", "2#2#0#0#3d,3d,3d,3d");
         PutText("battle-grid", "offsets", "3#2#0.1#-1234.5677#0,1ff3fff,7,0,0");
-
-        var walkable = new bool[6 * 4];
-        for (var i = 0; i < walkable.Length; i++)
-        {
-            walkable[i] = i % 6 != 3 || i / 6 == 3;
-        }
-        Put("nav", "grid", NavMeshPayload.Encode(NavMeshData.FromGrid(0, 6, 4, walkable, 0.5f, new Vector3(-1f, 0.25f, 2f))));
-        var areas = new byte[] { 0, 1, 2, 255, 31, 0, 255, 3, 0 };
-        Put("nav", "areas", NavMeshPayload.Encode(NavMeshData.FromAreas(7, 3, 3, areas, 2f, Vector3.zero)));
 
         var tone = new float[64];
         for (var i = 0; i < tone.Length; i++)

@@ -51,9 +51,9 @@ public static class Targets
         ["json"] = JsonRecords,
         ["map"] = MapText,
         ["guide"] = GuideSteps,
+        ["navmesh"] = NavigationSurface,
         ["battle-map"] = BattleMap,
         ["battle-grid"] = BattleGrid,
-        ["nav"] = NavigationPayload,
         ["audio"] = AudioClipHeader,
         ["picture"] = PictureFile,
         ["font"] = FontFile,
@@ -396,46 +396,6 @@ public static class Targets
 
     private static bool SameFloat(float a, float b) => (float.IsNaN(a) && float.IsNaN(b)) || a.Equals(b);
 
-    /// <summary>
-    /// A navigation surface's bundle payload: an accepted one writes itself back byte for byte, and a path
-    /// between its first and last walkable cells is found (or refused) with finite corners.
-    /// </summary>
-    public static void NavigationPayload(byte[] input)
-    {
-        NavMeshData data;
-        try
-        {
-            data = NavMeshPayload.Decode(input);
-        }
-        catch (BundleFormatException)
-        {
-            return;
-        }
-        Require(NavMeshPayload.Encode(data).AsSpan().SequenceEqual(input), "a navigation payload does not write itself back");
-        var cells = data.Cells;
-        var first = cells.IndexOfAnyExcept(NavMeshData.NotWalkable);
-        if (first < 0)
-        {
-            return;
-        }
-        var last = cells.LastIndexOfAnyExcept(NavMeshData.NotWalkable);
-        Vector3 Centre(int i) => data.origin + new Vector3((i % data.width + 0.5f) * data.cellSize, 0f, (i / data.width + 0.5f) * data.cellSize);
-        var instance = NavMesh.AddNavMeshData(data);
-        try
-        {
-            var path = new NavMeshPath();
-            var filter = new NavMeshQueryFilter { agentTypeID = data.agentTypeID, areaMask = NavMesh.AllAreas };
-            NavMesh.CalculatePath(Centre(first), Centre(last), filter, path);
-            Require(Array.TrueForAll(path.corners, c => NavMeshData.Finite(c)), "a path corner is not finite");
-            NavMesh.Raycast(Centre(first), Centre(last), filter);
-            NavMesh.SamplePosition(Centre(last) + new Vector3(0f, 0.5f, 0f), out _, data.cellSize * 4, NavMesh.AllAreas);
-        }
-        finally
-        {
-            NavMesh.RemoveNavMeshData(instance);
-        }
-    }
-
     /// <summary>A sound file's header as a clip reads it: never throws, and the numbers it gives agree.</summary>
     public static void AudioClipHeader(byte[] input)
     {
@@ -564,6 +524,52 @@ public static class Targets
         var cells = new uint[grid.cells.Length];
         Buffer.BlockCopy(grid.cells, 0, cells, 0, cells.Length * sizeof(uint));
         return (failed, cells);
+    }
+
+    /// <summary>
+    /// A navigation payload (<see cref="NavMeshPayload.Decode"/>): refused with its format exception, or read
+    /// into a surface that writes back to the same bytes. A surface read is then queried: the walkable points
+    /// nearest its two far corners are found, and a path between them is never invalid and keeps to the surface.
+    /// </summary>
+    public static void NavigationSurface(byte[] input)
+    {
+        NavMeshData data;
+        try
+        {
+            data = NavMeshPayload.Decode(input);
+        }
+        catch (BundleFormatException)
+        {
+            return;
+        }
+        Require(NavMeshPayload.Encode(data).AsSpan().SequenceEqual(input), "navigation payload does not write back to its bytes");
+        var instance = NavMesh.AddNavMeshData(data);
+        try
+        {
+            var filter = new NavMeshQueryFilter(data.agentTypeID, NavMesh.AllAreas);
+            var o = data.origin;
+            var far = new Vector3(o.x + data.width * data.cellSize, o.y, o.z + data.height * data.cellSize);
+            var reach = (data.width + data.height) * data.cellSize + 1f;
+            var foundA = NavMesh.SamplePosition(o, out var a, reach, filter);
+            var foundB = NavMesh.SamplePosition(far, out var b, reach, filter);
+            Require(foundA == (data.WalkableCount > 0) && foundB == foundA, "sampling missed a walkable cell or found one in an empty surface");
+            if (!foundA)
+            {
+                return;
+            }
+            var path = new NavMeshPath();
+            Require(NavMesh.CalculatePath(a.position, b.position, filter, path), "a sampled point gave no path");
+            var corners = path.corners;
+            Require(corners.Length >= 2, "a path with fewer than two corners");
+            for (var i = 1; i < corners.Length; i++)
+            {
+                Require(NavMesh.Raycast(corners[i - 1], corners[i], filter), "a path's run leaves the surface");
+            }
+        }
+        finally
+        {
+            instance.Remove();
+        }
     }
 
     /// <summary>A record with a field of each kind the readers fill.</summary>
