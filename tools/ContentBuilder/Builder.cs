@@ -207,8 +207,9 @@ public sealed class Builder
                 // A navigation grid's source: its entry is the built surface, under the name the loaders ask for.
                 var navAsset = root + rel[..^NavGridSource.Extension.Length] + ".asset";
                 CheckAssetPath(navAsset, layoutBundle.Name);
-                var surface = NavGridSource.Parse(File.ReadAllBytes(Path.Combine(folder, rel)), where);
-                Add(writer, navAsset, BundleAssetKind.NavMesh, NavMeshPayload.Encode(surface), where);
+                // The payload only: a surface is an engine object, and builds run on worker threads too.
+                var payload = NavGridSource.ParsePayload(File.ReadAllBytes(Path.Combine(folder, rel)), where);
+                Add(writer, navAsset, BundleAssetKind.NavMesh, payload, where);
                 assets.Add(navAsset);
                 continue;
             }

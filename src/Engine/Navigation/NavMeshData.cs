@@ -89,6 +89,14 @@ public sealed class NavMeshData : DataAsset
     /// <exception cref="ArgumentException">The sizes, cell size, origin or map length are out of range, or a cell holds another value.</exception>
     public static NavMeshData FromAreas(int agentTypeID, int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin)
     {
+        CheckAreas(width, height, areas, cellSize, origin);
+        return new NavMeshData(agentTypeID, width, height, cellSize, origin, areas.ToArray());
+    }
+
+    /// <summary>What <see cref="FromAreas"/> checks before it makes a surface; any thread.</summary>
+    /// <exception cref="ArgumentException">As <see cref="FromAreas"/>.</exception>
+    internal static void CheckAreas(int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin)
+    {
         CheckShape(width, height, areas.Length, cellSize, origin);
         foreach (var a in areas)
         {
@@ -97,7 +105,6 @@ public sealed class NavMeshData : DataAsset
                 throw new ArgumentException($"A cell holds {a}: an area is 0 to {MaxArea}, or {NotWalkable} for a blocked cell.", nameof(areas));
             }
         }
-        return new NavMeshData(agentTypeID, width, height, cellSize, origin, areas.ToArray());
     }
 
     /// <summary>The area of cell (x, z), or -1 when it is blocked or outside the grid.</summary>

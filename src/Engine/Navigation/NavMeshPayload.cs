@@ -37,19 +37,35 @@ public static class NavMeshPayload
     public static byte[] Encode(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var cells = data.Cells;
+        return Write(data.agentTypeID, data.width, data.height, data.Cells, data.cellSize, data.origin);
+    }
+
+    /// <summary>
+    /// The payload of the surface <see cref="NavMeshData.FromAreas"/> would make from these arguments,
+    /// the same bytes, without making the surface: a content build on a worker thread writes surfaces
+    /// this way (a surface is an engine object, which belongs to the main thread).
+    /// </summary>
+    /// <exception cref="ArgumentException">As <see cref="NavMeshData.FromAreas"/>.</exception>
+    public static byte[] EncodeAreas(int agentTypeID, int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin)
+    {
+        NavMeshData.CheckAreas(width, height, areas, cellSize, origin);
+        return Write(agentTypeID, width, height, areas, cellSize, origin);
+    }
+
+    private static byte[] Write(int agentTypeID, int width, int height, ReadOnlySpan<byte> cells, float cellSize, Vector3 origin)
+    {
         var bytes = new byte[HeaderSize + cells.Length];
         var s = bytes.AsSpan();
         Magic.CopyTo(s);
         BinaryPrimitives.WriteUInt16LittleEndian(s[4..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(s[6..], 0);
-        BinaryPrimitives.WriteInt32LittleEndian(s[8..], data.agentTypeID);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[12..], (ushort)data.width);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[14..], (ushort)data.height);
-        BinaryPrimitives.WriteSingleLittleEndian(s[16..], data.cellSize);
-        BinaryPrimitives.WriteSingleLittleEndian(s[20..], data.origin.x);
-        BinaryPrimitives.WriteSingleLittleEndian(s[24..], data.origin.y);
-        BinaryPrimitives.WriteSingleLittleEndian(s[28..], data.origin.z);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], agentTypeID);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[12..], (ushort)width);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[14..], (ushort)height);
+        BinaryPrimitives.WriteSingleLittleEndian(s[16..], cellSize);
+        BinaryPrimitives.WriteSingleLittleEndian(s[20..], origin.x);
+        BinaryPrimitives.WriteSingleLittleEndian(s[24..], origin.y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[28..], origin.z);
         cells.CopyTo(s[HeaderSize..]);
         return bytes;
     }

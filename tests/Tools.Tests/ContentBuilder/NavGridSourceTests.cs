@@ -59,6 +59,36 @@ public sealed class NavGridSourceTests : IDisposable
         Assert.Equal([0, 0, 0, 0], Row(data, 0));
     }
 
+    [Fact]
+    public void ABuildOnAWorkerThreadWritesTheSurfaceWithoutMakingAnEngineObject()
+    {
+        // The game builds its content on a worker while its window shows the progress; engine
+        // objects (a surface among them) belong to the thread the engine reset claims.
+        Engine.EngineLoop.Reset();
+        var src = Path.Combine(root, "src");
+        Directory.CreateDirectory(Path.Combine(src, "roads"));
+        File.WriteAllText(Path.Combine(src, "bundles.json"), Layout);
+        File.WriteAllText(Path.Combine(src, "roads", "road_01_n.navgrid"), Road);
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                new Builder(new BuildOptions { SourceFolder = src, OutputFolder = Path.Combine(root, "out") }).Build();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failure);
+        var entry = Assert.Single(BundleFile.Read(Path.Combine(root, "out", Builder.BundlesFolder, "td_roads_p")).Entries);
+        Assert.Equal(NavMeshPayload.Encode(NavGridSource.Parse(Encoding.UTF8.GetBytes(Road), "road")), entry.Payload.ToArray());
+        Engine.EngineLoop.Reset();
+    }
+
     private static int[] Row(NavMeshData d, int z) => [.. Enumerable.Range(0, d.width).Select(x => d.GetArea(x, z))];
 
     public static TheoryData<string, string> Faults => new()
