@@ -207,9 +207,8 @@ public sealed class Builder
                 // A navigation grid's source: its entry is the built surface, under the name the loaders ask for.
                 var navAsset = root + rel[..^NavGridSource.Extension.Length] + ".asset";
                 CheckAssetPath(navAsset, layoutBundle.Name);
-                // The payload only: a surface is an engine object, and builds run on worker threads too.
-                var payload = NavGridSource.ParsePayload(File.ReadAllBytes(Path.Combine(folder, rel)), where);
-                Add(writer, navAsset, BundleAssetKind.NavMesh, payload, where);
+                var surface = NavGridSource.Parse(File.ReadAllBytes(Path.Combine(folder, rel)), where);
+                Add(writer, navAsset, BundleAssetKind.NavMesh, NavMeshPayload.Encode(surface), where);
                 assets.Add(navAsset);
                 continue;
             }

@@ -17,18 +17,7 @@ public static class NavGridSource
 
     /// <summary>Reads a source; <paramref name="where"/> names the file in messages.</summary>
     /// <exception cref="ContentBuildException">A setting is unknown, repeated or malformed, the grid is missing, ragged, too large or holds another character.</exception>
-    public static NavMeshData Parse(ReadOnlySpan<byte> utf8, string where) => Parse(utf8, where, NavMeshData.FromAreas);
-
-    /// <summary>
-    /// Reads a source into its navigation payload without making the surface, so a build can run on
-    /// any thread; the same bytes as <see cref="NavMeshPayload.Encode"/> of <see cref="Parse(ReadOnlySpan{byte}, string)"/>.
-    /// </summary>
-    /// <exception cref="ContentBuildException">As <see cref="Parse(ReadOnlySpan{byte}, string)"/>.</exception>
-    public static byte[] ParsePayload(ReadOnlySpan<byte> utf8, string where) => Parse(utf8, where, NavMeshPayload.EncodeAreas);
-
-    private delegate T Make<T>(int agentTypeID, int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin);
-
-    private static T Parse<T>(ReadOnlySpan<byte> utf8, string where, Make<T> make)
+    public static NavMeshContent Parse(ReadOnlySpan<byte> utf8, string where)
     {
         string text;
         try
@@ -118,7 +107,7 @@ public static class NavGridSource
         }
         try
         {
-            return make(agentType, width, height, cells, cellSize, origin);
+            return new NavMeshContent(agentType, width, height, cells, cellSize, origin);
         }
         catch (ArgumentException e)
         {
