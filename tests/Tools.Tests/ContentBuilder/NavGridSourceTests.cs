@@ -23,8 +23,13 @@ public sealed class NavGridSourceTests : IDisposable
 
     private readonly string root = Directory.CreateTempSubdirectory("navgrid-").FullName;
 
+    // The grid parser makes engine objects: this test's thread must be the engine's, whichever
+    // thread an earlier test of the assembly claimed it for.
+    public NavGridSourceTests() => Engine.EngineLoop.Reset();
+
     public void Dispose()
     {
+        Engine.EngineLoop.Reset();
         try
         {
             Directory.Delete(root, recursive: true);
