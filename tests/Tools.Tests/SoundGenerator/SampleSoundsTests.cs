@@ -3,8 +3,13 @@ using SoundGenerator;
 
 namespace Tools.Tests.SoundGenerator;
 
-public sealed class SampleSoundsTests
+public sealed class SampleSoundsTests : IDisposable
 {
+    // Clips are engine objects: the reset makes this test's thread the main one.
+    public SampleSoundsTests() => Engine.EngineLoop.Reset();
+
+    public void Dispose() => Engine.EngineLoop.Reset();
+
     // The committed samples are what the generator writes (rerun it after changing a sound).
     [Fact]
     public void TheCommittedSoundsAreTheGeneratorsOutput()
