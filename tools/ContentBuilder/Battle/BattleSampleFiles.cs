@@ -121,6 +121,7 @@ public static class BattleSampleFiles
         Text(mat, "mat_towerHill.mat", Material("Unlit/Texture", new Color(0.25f, 0.35f, 0.85f, 1f)));
         Text(mat, "mat_towerHill2.mat", Material("Unlit/Texture", new Color(0.85f, 0.15f, 0.15f, 1f)));
         Text(mat, "mat_tdMonster.mat", Material("Unlit/Texture", new Color(1f, 0.55f, 0f, 1f)));
+        Text(mat, "mat_tdGrid.mat", Material("Terrain/BuildGrid", new Color(0.388f, 0.925f, 0.176f, 0.6f)));
         Text(mat, "mat_tdArea.mat", Material("Unlit/Texture", new Color(0.95f, 0.85f, 0.2f, 1f)));
 
         // Meshes of the models (unit texture coordinates at the centre: a plain colour from the theme texture).
@@ -155,6 +156,31 @@ public static class BattleSampleFiles
             {"name": "TDPathLine", "active": false, "components": [
               {"type": "LineRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdArea.mat", "$bundle": "td_mat_p"}], "startWidth": 0.15, "endWidth": 0.15, "useWorldSpace": false}},
               {"type": "TDPathLine"}
+            ]}
+
+            """);
+        // The battle scene's objects in one template; the scene adds its camera and light.
+        Text(battle, "TDBattle.prefab", """
+            {"name": "TDBattle", "active": false, "children": [
+              {"name": "TDResManager", "components": [{"type": "TDResManager"}]},
+              {"name": "TDCacheManager", "components": [{"type": "TDCacheManager"}]},
+              {"name": "TDTerrain", "components": [{"type": "TDTerrain", "fields": {
+                "groundMesh": {"$ref": "TDTerrain/Ground", "$component": "TDGroundMesh"},
+                "gridMesh": {"$ref": "TDTerrain/Grid", "$component": "TDGridMesh"}}}],
+               "children": [
+                {"name": "Ground", "components": [{"type": "MeshFilter"}, {"type": "MeshRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdGround.mat", "$bundle": "td_mat_p"}]}}, {"type": "TDGroundMesh"}]},
+                {"name": "Grid", "components": [{"type": "MeshFilter"}, {"type": "MeshRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdGrid.mat", "$bundle": "td_mat_p"}]}}, {"type": "TDGridMesh"}]}
+              ]},
+              {"name": "Decorations"},
+              {"name": "Paths", "position": {"x": 0, "y": 0.05, "z": 0}},
+              {"name": "NormalSurface", "components": [{"type": "NavMeshSurface", "fields": {"agentTypeID": 0}}]},
+              {"name": "BossSurface", "components": [{"type": "NavMeshSurface", "fields": {"agentTypeID": 1}}]},
+              {"name": "TDTerrainManager", "components": [{"type": "TDTerrainManager", "fields": {
+                "terrain": {"$ref": "TDTerrain", "$component": "TDTerrain"},
+                "decoRoot": {"$ref": "Decorations", "$component": "Transform"},
+                "pathContainer": {"$ref": "Paths", "$component": "Transform"},
+                "_normalSurface": {"$ref": "NormalSurface", "$component": "NavMeshSurface"},
+                "_bossSurface": {"$ref": "BossSurface", "$component": "NavMeshSurface"}}}]}
             ]}
 
             """);
