@@ -30,9 +30,13 @@ function Game:Update()
     Scenes.Tick()
 end
 
--- Every button click passes here first.
+-- Every button click passes here first: the click sound.
 function PreClickButton()
     Logger.Log("PreClickButton")
+    local sound = SoundManager.Instance
+    if sound ~= nil then
+        sound:Play("click", false, 1, false)
+    end
 end
 
 return Game

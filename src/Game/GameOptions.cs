@@ -23,14 +23,17 @@ public sealed class GameOptions
     /// <summary>The package folder to use with real services; null keeps the default.</summary>
     public string? Package { get; private set; }
 
-    /// <summary>The scene the scripts start in after sign-on ("login", "world", "battle"); null for the normal start.</summary>
+    /// <summary>
+    /// Where the scripts start after sign-on: "login" (stay), "world", "tutorial" (the world map with the
+    /// first-start guide), "shop" (the world map with the services menu), "battle"; null for the normal start.
+    /// </summary>
     public string? Scene { get; private set; }
 
     /// <summary>True to have the scripts run their own demo tour of the scenes.</summary>
     public bool Tour { get; private set; }
 
     /// <summary>The scene names <see cref="Scene"/> takes.</summary>
-    public static readonly string[] Scenes = ["login", "world", "battle"];
+    public static readonly string[] Scenes = ["login", "world", "tutorial", "shop", "battle"];
 
     /// <summary>
     /// What the local sign-on service hands the scripts as extra data ("scene=world;tour=1"), so they
@@ -64,7 +67,7 @@ public sealed class GameOptions
         usage: Game [--quit-after <seconds>] [--screenshot <file.png>]
                     [--samples <folder>] [--content-out <folder>]
                     [--sso-hosts <host:port;...>] [--package <folder>]
-                    [--scene login|world|battle] [--tour]
+                    [--scene login|world|tutorial|shop|battle] [--tour]
                     [--help]
         """;
 

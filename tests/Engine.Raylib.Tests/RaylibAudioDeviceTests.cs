@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Diagnostics;
@@ -88,24 +87,11 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     private static byte[] Wave(float seconds)
     {
         const int rate = 8000;
-        var n = (int)(seconds * rate);
-        var b = new byte[44 + n * 2];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + n * 2);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), n * 2);
-        for (var i = 0; i < n; i++)
+        var samples = new float[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), (short)(8000 * Math.Sin(i * 0.3)));
+            samples[i] = 0.25f * MathF.Sin(i * 0.3f);
         }
-        return b;
+        return WaveFile.Mono16(samples, rate);
     }
 }

@@ -53,6 +53,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
             "World map shown: tile map gamemap_1, 2 marches",
             "Tour: world map panned",
             "Cell 62, 28: ground",
+            "Language: Arabic",
             "Tour done: world",
             "Screenshot saved: ",
         ];
@@ -72,6 +73,45 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(png.Count(600, 250, 760, 700, p => p.r < 30 && p.g < 30 && p.b < 30) > 5000, "fog between the clear areas");
         Assert.True(png.Count(0, 100, 300, 500, p => p.g > p.r + 30 && p.g > p.b + 30) > 20000, "tile-map ground");
         Assert.True(png.Count(10, 658, 390, 702, p => p.g > 200 && p.r > 130) > 100, "cell label glyphs");
+        // The tour ended in Arabic: the title's glyphs, and its emoji (the flame's orange) at the end of
+        // the line, which right to left is the left (in English it stands right of the text).
+        Assert.True(png.Count(10, 10, 390, 56, p => p.r > 200 && p.g > 170 && p.b < 150) > 100, "Arabic title glyphs");
+        static bool Flame((int r, int g, int b) p) => p.r > 200 && p.g > 60 && p.g < 150 && p.b < 60;
+        Assert.True(png.Count(110, 10, 170, 56, Flame) > 100, "emoji left of the Arabic title");
+        Assert.Equal(0, png.Count(235, 10, 300, 56, Flame));
+    }
+
+    [WindowFact]
+    public void The_first_start_tutorial_points_at_the_menu_button()
+    {
+        var shot = Path.Combine(work, "tutorial.png");
+        var run = Run(shot, quitAfter: "80", scene: "tutorial", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        InOrder(run, ["Scene loaded: World", "Tutorial started", "Tour done: tutorial", "Screenshot saved: "]);
+        Assert.DoesNotContain("Tutorial ended", run.Output, StringComparison.Ordinal);
+        var png = Png.Read(shot);
+        // The guide's orange frame and pointer at the menu button (bottom right), its tip above the pointer.
+        static bool Orange((int r, int g, int b) p) => p.r > 200 && p.g > 90 && p.g < 170 && p.b < 60;
+        Assert.True(png.Count(1100, 540, 1280, 720, Orange) > 150, "guide frame and pointer at the menu button");
+        Assert.True(png.Count(0, 80, 1000, 720, Orange) < 100, "no guide elsewhere");
+        Assert.True(png.Count(1000, 480, 1280, 560, p => p.r > 220 && p.g > 220 && p.b > 220) > 50, "the guide's tip");
+    }
+
+    [WindowFact]
+    public void The_shop_buys_through_the_store_stand_in_and_answers_in_a_box_over_the_blurred_map()
+    {
+        var shot = Path.Combine(work, "shop.png");
+        var run = Run(shot, quitAfter: "80", scene: "shop", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        InOrder(run, ["Scene loaded: World", "Menu opened", "Sign-in: Signed in: desktop-user-1", "Shop: paying gems_small as order-1", "Shop: bought gems_small (order-1)", "Shop answer shown: Bought: gems_small", "Tour done: shop", "Screenshot saved: "]);
+        var png = Png.Read(shot);
+        // The box's panel in the middle, with its text.
+        Assert.True(png.Count(360, 220, 920, 500, p => p.r < 45 && p.b < 60 && p.b >= p.g) > 50000, "message box panel");
+        Assert.True(png.Count(360, 220, 920, 440, p => p.r > 200 && p.g > 200 && p.b > 200) > 100, "message box text");
+        // Behind it the map is blurred and dimmed: the lake's blue still shows, but beside the box no
+        // two neighbouring pixels differ by more than a little (the sharp map has thousands of such edges).
+        Assert.True(png.Count(560, 60, 860, 140, p => p.b > p.r + 15) > 3000, "the lake, blurred");
+        Assert.Equal(0, Edges(png, 0, 0, 280, 720) + Edges(png, 1000, 0, 1280, 720));
     }
 
     [WindowFact]
@@ -129,6 +169,21 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.Equal(-1, second.Find("Download required bundle: login"));
         CheckLabelAgreesWithBar(second);
         Assert.True(HintGlyphs(Png.Read(Path.Combine(work, "second.png"))) < 20, "a later start shows no first-start hint");
+    }
+
+    // Neighbouring pixels (left to right) that differ by more than 12 in some channel.
+    private static int Edges(Png png, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1 - 1; x++)
+            {
+                var (a, b) = (png.At(x, y), png.At(x + 1, y));
+                n += Math.Abs(a.r - b.r) > 12 || Math.Abs(a.g - b.g) > 12 || Math.Abs(a.b - b.b) > 12 ? 1 : 0;
+            }
+        }
+        return n;
     }
 
     // Each step's line comes after the one before.

@@ -24,13 +24,14 @@ public sealed class GameOptionsTests
     [InlineData("--screenshot", "--quit-after", "1")]
     [InlineData("--fullscreen")]
     [InlineData("--scene")]
-    [InlineData("--scene", "shop")]
+    [InlineData("--scene", "market")]
     [InlineData("--scene", "World")]
     public void Bad_arguments_are_refused(params string[] args) => Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
 
     [Theory]
     [InlineData(null)]
     [InlineData("scene=battle", "--scene", "battle")]
+    [InlineData("scene=tutorial", "--scene", "tutorial")]
     [InlineData("tour=1", "--tour")]
     [InlineData("scene=world;tour=1", "--tour", "--scene", "world")]
     public void The_start_scene_and_tour_reach_the_scripts_as_one_text(string? expected, params string[] args) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
+using Engine.Navigation;
 using Host.Content.Compression;
 using Host.Content.Images;
 using Host.Content.Manifests;
@@ -172,6 +173,16 @@ public sealed class Builder
                     Add(writer, meshAsset, BundleAssetKind.Mesh, payload, where);
                     assets.Add(meshAsset);
                 }
+                continue;
+            }
+            if (rel.EndsWith(NavGridSource.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                // A navigation grid's source: its entry is the built surface, under the name the loaders ask for.
+                var navAsset = root + rel[..^NavGridSource.Extension.Length] + ".asset";
+                CheckAssetPath(navAsset, layoutBundle.Name);
+                var surface = NavGridSource.Parse(File.ReadAllBytes(Path.Combine(folder, rel)), where);
+                Add(writer, navAsset, BundleAssetKind.NavMesh, NavMeshPayload.Encode(surface), where);
+                assets.Add(navAsset);
                 continue;
             }
             if (buffers.Contains(Path.GetFullPath(Path.Combine(folder, rel))) && rel.EndsWith(".bin", StringComparison.OrdinalIgnoreCase))

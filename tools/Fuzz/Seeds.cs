@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Engine;
 using Engine.Bundles;
+using Engine.Navigation;
 using Engine.Rendering;
 using Host.Content.Compression;
 using Host.Content.Manifests;
@@ -102,6 +104,18 @@ public static class Seeds
         }
         PutText("map", "small", "7a0, 7A0,\t0,\r\nffffffff,1");
 
+        Put("navmesh", "road", NavMeshPayload.Encode(NavMeshData.FromAreas(0, 5, 4,
+            [255, 0, 0, 0, 255, 255, 0, 255, 3, 255, 255, 0, 0, 0, 255, 255, 255, 255, 0, 255], 1f, Vector3.zero)));
+        Put("navmesh", "open", NavMeshPayload.Encode(NavMeshData.FromGrid(1, 3, 3, [true, true, true, true, false, true, true, true, true], 0.5f, new Vector3(-2f, 1f, 4f))));
+        Put("navmesh", "empty", NavMeshPayload.Encode(NavMeshData.FromGrid(2, 0, 0, [], 1f, Vector3.zero)));
+        var builtBundles = Path.Combine(built, "bundles");
+        foreach (var nav in Directory.Exists(builtBundles) ? Directory.GetFiles(builtBundles).Order(StringComparer.Ordinal).ToArray() : [])
+        {
+            foreach (var entry in BundleFile.Read(nav).Entries.Where(e => e.Kind == BundleAssetKind.NavMesh && e.Payload.Length < 4096).Take(2))
+            {
+                Put("navmesh", entry.Name, entry.Payload.ToArray());
+            }
+        }
         var battleMaps = Path.Combine(samples, "td_battle", "td_map_data.asset");
         if (File.Exists(battleMaps))
         {

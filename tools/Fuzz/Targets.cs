@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Bundles;
 using Engine.Diagnostics;
+using Engine.Navigation;
 using Engine.Rendering;
 using Engine.Serialization;
 using Host.Boot;
@@ -46,6 +47,7 @@ public static class Targets
         ["json"] = JsonRecords,
         ["map"] = MapText,
         ["guide"] = GuideSteps,
+        ["navmesh"] = NavigationSurface,
         ["battle-map"] = BattleMap,
         ["battle-grid"] = BattleGrid,
     };
@@ -448,6 +450,52 @@ public static class Targets
         var cells = new uint[grid.cells.Length];
         Buffer.BlockCopy(grid.cells, 0, cells, 0, cells.Length * sizeof(uint));
         return (failed, cells);
+    }
+
+    /// <summary>
+    /// A navigation payload (<see cref="NavMeshPayload.Decode"/>): refused with its format exception, or read
+    /// into a surface that writes back to the same bytes. A surface read is then queried: the walkable points
+    /// nearest its two far corners are found, and a path between them is never invalid and keeps to the surface.
+    /// </summary>
+    public static void NavigationSurface(byte[] input)
+    {
+        NavMeshData data;
+        try
+        {
+            data = NavMeshPayload.Decode(input);
+        }
+        catch (BundleFormatException)
+        {
+            return;
+        }
+        Require(NavMeshPayload.Encode(data).AsSpan().SequenceEqual(input), "navigation payload does not write back to its bytes");
+        var instance = NavMesh.AddNavMeshData(data);
+        try
+        {
+            var filter = new NavMeshQueryFilter(data.agentTypeID, NavMesh.AllAreas);
+            var o = data.origin;
+            var far = new Vector3(o.x + data.width * data.cellSize, o.y, o.z + data.height * data.cellSize);
+            var reach = (data.width + data.height) * data.cellSize + 1f;
+            var foundA = NavMesh.SamplePosition(o, out var a, reach, filter);
+            var foundB = NavMesh.SamplePosition(far, out var b, reach, filter);
+            Require(foundA == (data.WalkableCount > 0) && foundB == foundA, "sampling missed a walkable cell or found one in an empty surface");
+            if (!foundA)
+            {
+                return;
+            }
+            var path = new NavMeshPath();
+            Require(NavMesh.CalculatePath(a.position, b.position, filter, path), "a sampled point gave no path");
+            var corners = path.corners;
+            Require(corners.Length >= 2, "a path with fewer than two corners");
+            for (var i = 1; i < corners.Length; i++)
+            {
+                Require(NavMesh.Raycast(corners[i - 1], corners[i], filter), "a path's run leaves the surface");
+            }
+        }
+        finally
+        {
+            instance.Remove();
+        }
     }
 
     /// <summary>A record with a field of each kind the readers fill.</summary>

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Engine.Audio;
 
 namespace SoundGenerator;
 
@@ -37,30 +37,7 @@ public static class SampleSounds
     }
 
     /// <summary>A RIFF/WAVE file of 16-bit mono samples at <see cref="Rate"/>.</summary>
-    public static byte[] Wave(float[] samples)
-    {
-        ArgumentNullException.ThrowIfNull(samples);
-        var data = samples.Length * 2;
-        var b = new byte[44 + data];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), Rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), s);
-        }
-        return b;
-    }
+    public static byte[] Wave(float[] samples) => WaveFile.Mono16(samples, Rate);
 
     // A tone gliding from one pitch to another with a fast attack and an exponential fall.
     private static float[] Blip(double fromHz, double toHz, double seconds)

@@ -4,50 +4,53 @@ using System.Globalization;
 namespace Bench.Net;
 
 /// <summary>
-/// Messages per second to the local echo server and back, client and pump against plain sockets,
-/// runs interleaved in one process so machine load hits all sides alike.
+/// The message pump against the plain baseline doing the same work (<see cref="PlainPump"/>), both
+/// delivering to the network script's Lua "Receive", runs interleaved in one process so machine
+/// load hits both alike: echoes with frames flat out, sends on their own, and paced frames.
 /// Run: dotnet run -c Release --project bench/Bench -- net [runs]
 /// </summary>
 internal static class NetComparison
 {
     private const int Count = 100_000;
+    private const int PacedFrames = 120;
 
     public static void Run(string[] args)
     {
         var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
-        Console.WriteLine($"{Environment.ProcessorCount} cores, {runs} runs of {Count} messages each, {NetEchoRig.Window} in flight; messages/s");
+        Console.WriteLine($"{Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"{runs} runs of {Count} messages (echo: {NetEchoRig.Window} in flight), paced runs of {PacedFrames} frames at 60/s");
         foreach (var size in new[] { 64, 1024 })
         {
             using var rig = new NetEchoRig(size);
             rig.PumpEcho(Count / 10);
-            rig.PlainEcho(rig.SameOptions, Count / 10);
-            rig.PlainEcho(rig.DefaultOptions, Count / 10);
-            rig.PlainEcho(rig.DefaultOptions, Count / 10, gather: true);
-            var pump = new List<double>();
-            var same = new List<double>();
-            var defaults = new List<double>();
-            var gathered = new List<double>();
-            var ratios = new List<double>();
-            var gatheredRatios = new List<double>();
+            rig.PlainEcho(Count / 10);
+            rig.SendOnly(true, Count / 10);
+            rig.SendOnly(false, Count / 10);
+            var echo = new Sides();
+            var send = new Sides();
+            var pacedCpu = new Sides();
+            var pacedDelivered = new Sides();
+            var pacedLatency = new Sides();
+            var idle = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var p = Rate(() => rig.PumpEcho(Count));
-                var s = Rate(() => rig.PlainEcho(rig.SameOptions, Count));
-                var d = Rate(() => rig.PlainEcho(rig.DefaultOptions, Count));
-                var g = Rate(() => rig.PlainEcho(rig.DefaultOptions, Count, gather: true));
-                pump.Add(p);
-                same.Add(s);
-                defaults.Add(d);
-                gathered.Add(g);
-                ratios.Add(p / s);
-                gatheredRatios.Add(p / g);
+                echo.Add(Rate(() => rig.PumpEcho(Count)), Rate(() => rig.PlainEcho(Count)));
+                send.Add(Rate(() => rig.SendOnly(true, Count)), Rate(() => rig.SendOnly(false, Count)));
+                var p = rig.Paced(true, 60, PacedFrames);
+                var b = rig.Paced(false, 60, PacedFrames);
+                pacedCpu.Add(p.CpuMsPerFrame, b.CpuMsPerFrame);
+                pacedDelivered.Add(p.Delivered * 60.0 / PacedFrames, b.Delivered * 60.0 / PacedFrames);
+                pacedLatency.Add(p.LatencyFrames, b.LatencyFrames);
+                idle.Add(rig.PacedIdle(60, PacedFrames));
             }
-            Console.WriteLine($"{size,5} B  client+pump best {pump.Max(),9:F0} median {Median(pump),9:F0}");
-            Console.WriteLine($"{size,5} B  plain, same options best {same.Max(),9:F0} median {Median(same),9:F0}");
-            Console.WriteLine($"{size,5} B  plain, default options best {defaults.Max(),9:F0} median {Median(defaults),9:F0}");
-            Console.WriteLine($"{size,5} B  plain, default options, gathered writes best {gathered.Max(),9:F0} median {Median(gathered),9:F0}");
-            Console.WriteLine($"{size,5} B  client+pump / plain same options: median {Median(ratios):F2}; / plain defaults: {Median(pump) / Median(defaults):F2}; / plain gathered: {Median(gatheredRatios):F2}");
+            echo.Print(size, "echo, frames flat out, messages/s", higherIsBetter: true);
+            send.Print(size, "send only, messages/s", higherIsBetter: true);
+            pacedDelivered.Print(size, "paced 60/s, one sent a frame: delivered/s", higherIsBetter: true);
+            pacedLatency.Print(size, "paced: frames from send to Receive", higherIsBetter: false);
+            pacedCpu.Print(size, "paced: process CPU ms per frame", higherIsBetter: false);
+            Console.WriteLine($"{size,5} B  paced, nothing sent: process CPU ms per frame min {idle.Min():F3} median {Median(idle):F3}");
         }
+        Console.WriteLine($"load after {File.ReadAllText("/proc/loadavg").Trim()}");
     }
 
     private static double Rate(Func<int> run)
@@ -61,5 +64,27 @@ internal static class NetComparison
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>The pump's and the baseline's figures of one measure, run by run.</summary>
+    private sealed class Sides
+    {
+        private readonly List<double> pump = [];
+        private readonly List<double> plain = [];
+        private readonly List<double> ratios = [];
+
+        public void Add(double p, double b)
+        {
+            pump.Add(p);
+            plain.Add(b);
+            ratios.Add(p / b);
+        }
+
+        public void Print(int size, string what, bool higherIsBetter)
+        {
+            var bestP = higherIsBetter ? pump.Max() : pump.Min();
+            var bestB = higherIsBetter ? plain.Max() : plain.Min();
+            Console.WriteLine($"{size,5} B  {what}: pump best {bestP:G4} median {Median(pump):G4}; baseline best {bestB:G4} median {Median(plain):G4}; pump / baseline median {Median(ratios):F2} (runs {ratios.Min():F2}–{ratios.Max():F2})");
+        }
     }
 }

@@ -1,49 +1,66 @@
-using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
+using System.Diagnostics;
 using DevServer.Game;
 using Engine;
+using Host.Boot.Launch;
 using Host.Core.Data;
 using Host.Net;
+using Host.Script;
 
 namespace Bench.Net;
 
 /// <summary>
-/// The local echo server with two kinds of client: the game-server client behind the message
-/// pump (stepped frame loop, one delivery per frame), and plain sockets writing the same frames
-/// and reading the same echoes. Every run keeps up to 256 messages in flight and tops them up
-/// once half have come back.
+/// The local echo server with two clients side by side in one frame loop: the game-server client
+/// behind the message pump, and <see cref="PlainPump"/> doing the same work over a plain socket.
+/// Both hand each message to the network script's real Lua "Receive" (a Lua string per message),
+/// one per frame. Echo runs keep up to 256 messages in flight and top them up once half have
+/// come back; frames run flat out or paced by the engine's frame pacer.
 /// </summary>
 internal sealed class NetEchoRig : IDisposable
 {
     public const int Window = 256;
 
+    private const string NetworkManager = """
+        local M = {}
+        bytes = 0
+        function M.Receive(self, s) bytes = bytes + #s end
+        function M.OnConnStateChanged(self, n) end
+        return M
+        """;
+
     private readonly GameServer server;
     private readonly NetworkProcessor pump;
-    private readonly CountingScript script = new();
+    private readonly PlainPump plain;
+    private readonly CountingScript pumpScript;
+    private readonly CountingScript plainScript;
     private readonly StringBytes message;
-    private readonly byte[] frame;
-    private readonly byte[] input = new byte[1 << 16];
-    private readonly byte[] output;
-    private readonly int size;
+    private readonly byte[] payload;
 
     public NetEchoRig(int size)
     {
-        this.size = size;
         EngineLoop.Reset(manualRealtime: false);
         server = new GameServer { RecordReceived = false };
-        var payload = new byte[size];
+        payload = new byte[size];
         new Random(1).NextBytes(payload);
         message = new StringBytes(payload);
-        frame = GameFrames.Client(payload);
-        output = new byte[frame.Length * Window];
 
-        pump = new GameObject("Network").AddComponent<NetworkProcessor>();
-        pump.Script = script;
+        var manager = BenchLua.Start("assets/lua2/network/networkmanager.bytes", NetworkManager);
+
+        var network = new GameObject("Network");
+        pump = network.AddComponent<NetworkProcessor>();
         pump.SetServerURL(server.Address);
+        var lua = network.AddComponent<LuaNetworkScript>();
+        pumpScript = new CountingScript(lua);
+        plainScript = new CountingScript(lua);
+        pump.Script = pumpScript;
+        plain = new GameObject("Plain").AddComponent<PlainPump>();
+        plain.Script = plainScript;
+        plain.Open(server.Port);
+
+        // Both connected and echoing before any run.
         pump.Send(message);
+        plain.Send(payload);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (script.Received == 0)
+        while (pumpScript.Received == 0 || plainScript.Received == 0)
         {
             if (DateTime.UtcNow > deadline)
             {
@@ -51,18 +68,129 @@ internal sealed class NetEchoRig : IDisposable
             }
             EngineLoop.Tick(0f);
         }
-
-        // The client's socket options (Nagle off, 4 KiB send buffer), and the system's defaults.
-        SameOptions = Open(RealTimeClient.SendBufferSize);
-        DefaultOptions = Open(null);
+        var raw = manager.GetMainState().Raw;
+        raw.GetGlobal("bytes");
+        var bytes = raw.ToInteger(-1);
+        raw.Pop(1);
+        if (bytes != 2 * size)
+        {
+            throw new InvalidOperationException($"the script's Receive saw {bytes} bytes, not {2 * size}");
+        }
     }
 
-    public Socket SameOptions { get; }
+    /// <summary>Echoes <paramref name="count"/> messages through the pump, frames flat out; returns them.</summary>
+    public int PumpEcho(int count) => Echo(count, pumpScript, () => pump.Send(message));
 
-    public Socket DefaultOptions { get; }
+    /// <summary>The same through the plain baseline.</summary>
+    public int PlainEcho(int count) => Echo(count, plainScript, () => plain.Send(payload));
 
-    /// <summary>Echoes <paramref name="count"/> messages through the pump; returns them.</summary>
-    public int PumpEcho(int count)
+    /// <summary>
+    /// Frames paced at <paramref name="frameRate"/> for <paramref name="frames"/> frames, one message
+    /// sent per frame through the pump (or the baseline): messages delivered, mean frames from send
+    /// to delivery, and the process's CPU time per frame (all threads, the server's included).
+    /// </summary>
+    public (int Delivered, double LatencyFrames, double CpuMsPerFrame) Paced(bool throughPump, int frameRate, int frames)
+    {
+        var script = throughPump ? pumpScript : plainScript;
+        var pacer = WarmPacer(frameRate);
+        var sentAt = new Queue<int>();
+        var first = script.Received;
+        var latency = 0L;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var f = 0; f < frames; f++)
+        {
+            var dt = pacer.WaitForNextFrame();
+            sentAt.Enqueue(f);
+            if (throughPump)
+            {
+                pump.Send(message);
+            }
+            else
+            {
+                plain.Send(payload);
+            }
+            var before = script.Received;
+            EngineLoop.Tick((float)dt);
+            if (script.Received > before)
+            {
+                latency += f - sentAt.Dequeue();
+            }
+        }
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        var delivered = script.Received - first;
+        Drain(script, sentAt.Count);
+        return (delivered, delivered == 0 ? double.NaN : (double)latency / delivered, cpuMs);
+    }
+
+    /// <summary>Paced frames with nothing sent: the frame loop's own CPU time per frame.</summary>
+    public double PacedIdle(int frameRate, int frames)
+    {
+        var pacer = WarmPacer(frameRate);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var f = 0; f < frames; f++)
+        {
+            EngineLoop.Tick((float)pacer.WaitForNextFrame());
+        }
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+    }
+
+    /// <summary>
+    /// Sends <paramref name="count"/> messages through the pump (or the baseline) to a server that
+    /// does not answer, at most 4,096 on the way; returns once the server has read them all.
+    /// </summary>
+    public int SendOnly(bool throughPump, int count)
+    {
+        server.Echo = EchoMode.None;
+        try
+        {
+            var first = server.FramesReceived;
+            var sent = 0;
+            while (server.FramesReceived - first < count)
+            {
+                while (sent < count && sent - (server.FramesReceived - first) < 4096)
+                {
+                    if (throughPump)
+                    {
+                        pump.Send(message);
+                    }
+                    else
+                    {
+                        plain.Send(payload);
+                    }
+                    sent++;
+                }
+                Thread.Yield();
+            }
+            return sent;
+        }
+        finally
+        {
+            server.Echo = EchoMode.Plain;
+        }
+    }
+
+    public void Dispose()
+    {
+        plain.Close();
+        pump.Clear();
+        EngineLoop.Reset(manualRealtime: false);
+        LuaManager.Instance.DestroyLuaState();
+        server.Dispose();
+    }
+
+    // The pacer runs its first frames flat out while it judges vsync; those are not measured.
+    private static FramePacer WarmPacer(int frameRate)
+    {
+        var pacer = new FramePacer(SystemFrameClock.Instance, frameRate);
+        while (!pacer.Probed)
+        {
+            EngineLoop.Tick((float)pacer.WaitForNextFrame());
+        }
+        EngineLoop.Tick((float)pacer.WaitForNextFrame());
+        return pacer;
+    }
+
+    private static int Echo(int count, CountingScript script, Action send)
     {
         var first = script.Received;
         var sent = 0;
@@ -72,7 +200,7 @@ internal sealed class NetEchoRig : IDisposable
             {
                 while (sent < count && sent - (script.Received - first) < Window)
                 {
-                    pump.Send(message);
+                    send();
                     sent++;
                 }
             }
@@ -81,102 +209,27 @@ internal sealed class NetEchoRig : IDisposable
         return sent;
     }
 
-    /// <summary>
-    /// Echoes <paramref name="count"/> messages over a plain socket on one thread, writing each
-    /// frame on its own or, with <paramref name="gather"/>, each refill in one write.
-    /// </summary>
-    public int PlainEcho(Socket socket, int count, bool gather = false)
+    private static void Drain(CountingScript script, int outstanding)
     {
-        var sent = 0;
-        var received = 0;
-        var start = 0;
-        var end = 0;
-        var echoLength = 5 + size;
-        while (received < count)
+        var target = script.Received + outstanding;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (script.Received < target && DateTime.UtcNow < deadline)
         {
-            if (sent - received <= Window / 2)
-            {
-                var used = 0;
-                while (sent < count && sent - received < Window)
-                {
-                    if (gather)
-                    {
-                        frame.CopyTo(output, used);
-                        used += frame.Length;
-                    }
-                    else
-                    {
-                        WriteAll(socket, frame, frame.Length);
-                    }
-                    sent++;
-                }
-                WriteAll(socket, output, used);
-            }
-            if (end == input.Length)
-            {
-                Buffer.BlockCopy(input, start, input, 0, end - start);
-                end -= start;
-                start = 0;
-            }
-            var n = socket.Receive(input, end, input.Length - end, SocketFlags.None);
-            if (n == 0)
-            {
-                throw new InvalidOperationException("the local game server closed");
-            }
-            end += n;
-            while (end - start >= echoLength)
-            {
-                if (BinaryPrimitives.ReadInt32BigEndian(input.AsSpan(start)) != echoLength - 4)
-                {
-                    throw new InvalidOperationException("unexpected echo frame");
-                }
-                start += echoLength;
-                received++;
-            }
-            if (start == end)
-            {
-                start = end = 0;
-            }
-        }
-        return received;
-    }
-
-    public void Dispose()
-    {
-        SameOptions.Dispose();
-        DefaultOptions.Dispose();
-        pump.Clear();
-        EngineLoop.Reset(manualRealtime: false);
-        server.Dispose();
-    }
-
-    private static void WriteAll(Socket socket, byte[] bytes, int count)
-    {
-        for (var off = 0; off < count;)
-        {
-            off += socket.Send(bytes, off, count - off, SocketFlags.None);
+            EngineLoop.Tick(0f);
         }
     }
 
-    private Socket Open(int? sendBuffer)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        if (sendBuffer is { } bytes)
-        {
-            socket.SendBufferSize = bytes;
-        }
-        socket.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
-        return socket;
-    }
-
-    private sealed class CountingScript : INetworkScript
+    /// <summary>Counts the messages handed over and passes each to the network script.</summary>
+    private sealed class CountingScript(INetworkScript lua) : INetworkScript
     {
         public int Received { get; private set; }
 
-        public void Receive(byte[] message) => Received++;
-
-        public void OnConnStateChanged(int state)
+        public void Receive(byte[] message)
         {
+            lua.Receive(message);
+            Received++;
         }
+
+        public void OnConnStateChanged(int state) => lua.OnConnStateChanged(state);
     }
 }

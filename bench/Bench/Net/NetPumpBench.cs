@@ -1,13 +1,16 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 
 namespace Bench.Net;
 
 /// <summary>
-/// Per-message time and allocation of an echo round trip: client and pump against a plain socket
-/// with the client's socket options writing frame by frame (baseline), with the system's defaults,
-/// and with the system's defaults writing each refill at once.
+/// Per-message time and allocation, frames flat out, with the network script's Lua "Receive" on
+/// the receiving side: the echo round trip and the send direction alone, through the client and
+/// pump against the plain baseline doing the same work (<see cref="PlainPump"/>).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class NetPumpBench
 {
     private const int Batch = 20_000;
@@ -23,15 +26,15 @@ public class NetPumpBench
     [GlobalCleanup]
     public void Cleanup() => rig.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
-    public int PlainSocketEcho() => rig.PlainEcho(rig.SameOptions, Batch);
+    [BenchmarkCategory("echo"), Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    public int PlainEcho() => rig.PlainEcho(Batch);
 
-    [Benchmark(OperationsPerInvoke = Batch)]
-    public int PlainSocketEchoDefaultBuffers() => rig.PlainEcho(rig.DefaultOptions, Batch);
+    [BenchmarkCategory("echo"), Benchmark(OperationsPerInvoke = Batch)]
+    public int PumpEcho() => rig.PumpEcho(Batch);
 
-    [Benchmark(OperationsPerInvoke = Batch)]
-    public int PlainSocketEchoGathered() => rig.PlainEcho(rig.DefaultOptions, Batch, gather: true);
+    [BenchmarkCategory("send"), Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    public int PlainSendOnly() => rig.SendOnly(false, Batch);
 
-    [Benchmark(OperationsPerInvoke = Batch)]
-    public int ClientAndPump() => rig.PumpEcho(Batch);
+    [BenchmarkCategory("send"), Benchmark(OperationsPerInvoke = Batch)]
+    public int PumpSendOnly() => rig.SendOnly(true, Batch);
 }

@@ -27,8 +27,8 @@ public class GlyphBench
     [GlobalSetup]
     public void Setup()
     {
-        primary = Font("DejaVuSans.ttf");
-        fallbacks = [Font("NotoSansArabic-Regular.ttf"), Font("DroidSansFallbackFull.ttf")];
+        primary = Samples.Font("DejaVuSans.ttf");
+        fallbacks = [Samples.Font("NotoSansArabic-Regular.ttf"), Samples.Font("DroidSansFallbackFull.ttf")];
         EngineLoop.Reset();
         Graphics.Reset(new NullGraphicsDevice());
         Screen.SetSize(1280, 720);
@@ -99,18 +99,5 @@ public class GlyphBench
         }
         label!.Text = char.ConvertFromUtf32(0x4E00 + next++ % 1000);
         EngineLoop.Tick(1 / 60f);
-    }
-
-    private static byte[] Font(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "samples", "fonts", file);
-            if (File.Exists(path))
-            {
-                return File.ReadAllBytes(path);
-            }
-        }
-        throw new FileNotFoundException(file);
     }
 }

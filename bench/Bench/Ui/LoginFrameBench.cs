@@ -43,8 +43,7 @@ public class LoginFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var samples = FindSamples();
-        new Builder(new BuildOptions { SourceFolder = samples, OutputFolder = output, Preset = 0 }).Build();
+        new Builder(new BuildOptions { SourceFolder = Samples.Folder(), OutputFolder = output, Preset = 0 }).Build();
         EngineLoop.Reset();
         Graphics.Reset(new NullGraphicsDevice());
         Screen.SetSize(1280, 720);
@@ -85,18 +84,5 @@ public class LoginFrameBench
         (frame++ % 100000).TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
         counter!.SetText(digits[..n]);
         EngineLoop.Tick(1 / 60f);
-    }
-
-    private static string FindSamples()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var s = Path.Combine(dir.FullName, "samples");
-            if (File.Exists(Path.Combine(s, "bundles.json")))
-            {
-                return s;
-            }
-        }
-        throw new DirectoryNotFoundException("samples above " + AppContext.BaseDirectory);
     }
 }

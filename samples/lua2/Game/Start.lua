@@ -2,7 +2,8 @@
 -- ("scene=world") and ask for the demo tour ("tour=1"). Nothing named: the normal start.
 local Start = { scene = nil, tour = false }
 
-local scenes = { login = true, world = true, battle = true }
+-- "tutorial" and "shop" are the world map with the first-start guide or the shop menu.
+local scenes = { login = true, world = true, tutorial = true, shop = true, battle = true }
 
 function Start.Read(text)
     Start.scene = nil

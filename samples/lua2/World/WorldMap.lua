@@ -5,7 +5,8 @@ local State = require("World.State")
 local Rig = require("World.Camera")
 local Scenes = require("Game.Scenes")
 local Start = require("Game.Start")
-local Texts = require("Locale.Texts")
+local Texts = require("Game.Texts")
+local Shop = require("World.Shop")
 
 local WorldMap = {}
 
@@ -24,7 +25,7 @@ local function floats(...)
 end
 
 -- Own march: out of the city, east along the road into the territory and on north.
-local ownRoute = { 42, 25, 46, 25, 46, 23, 66, 23, 74, 24, 74, 34 }
+local ownRoute = { 42, 25, 46, 25, 46, 23, 74, 23, 74, 34 }
 -- The enemy's march: from the north-east towards the city.
 local enemyRoute = { 84, 50, 44, 27 }
 
@@ -55,8 +56,15 @@ end
 function WorldMap:Start()
     State.map = self
     self.frame = 0
-    self.titleLabel.text = Texts.worldTitle or "World map"
-    self.cellLabel.text = Texts.clickHint or "Click a cell"
+    for _, label in ipairs({ self.titleLabel, self.cellLabel, self.buyLabel, self.answerLabel }) do
+        Lua.SupportEmoji(label)
+    end
+    self.cellText = nil
+    self:ShowTexts()
+    Shop.listener = function(ok, productId, order)
+        self:ShopAnswered(ok, productId, order)
+    end
+    self:StartSound()
 
     -- The tile map first: the window's size comes from the loaded map.
     self.manager:LoadMapData(MapName, MapSide)
@@ -108,9 +116,89 @@ function WorldMap:Start()
         self.input:SetKeyCode(code, code)
     end
     Logger.Log("World map shown: tile map " .. MapName .. ", " .. tostring(#self.marches) .. " marches")
-    if Start.tour then
-        require("World.Tour").Run(self)
+    if Start.scene == "tutorial" or (FirstCreate ~= nil and not Start.tour) then
+        require("World.Tutorial").Run(self)
     end
+    if Start.tour then
+        require("World.Tour").Run(self, Start.scene)
+    end
+end
+
+-- The labels' texts in the current language.
+function WorldMap:ShowTexts()
+    self.titleLabel.text = Texts.Get("worldTitle")
+    self.cellLabel.text = self.cellText ~= nil and self:CellText(self.cellText) or Texts.Get("clickHint")
+    self.menuLabel.text = Texts.Get("menu")
+    self.languageLabel.text = Texts.Get("language")
+    self.buyLabel.text = Texts.Get("buy")
+    self.signInLabel.text = Texts.Get("signIn")
+    self.closeLabel.text = Texts.Get("close")
+end
+
+function WorldMap:StartSound()
+    if SoundManager.Instance == nil then
+        local go = Lua.CreateGoFromRes("SoundManager.prefab")
+        local res = ResManager.Instance
+        if go ~= nil and res ~= nil then
+            res:AddDontDestroyGo(go)
+        end
+    end
+    local sound = SoundManager.Instance
+    if sound ~= nil then
+        sound:PlayBkMusic2("music_1", "music_2", 2, true)
+    end
+end
+
+function WorldMap:OnMenu()
+    local open = not self.menu.ActiveSelf
+    self.menu:SetActive(open)
+    Logger.Log("Menu " .. (open and "opened" or "closed"))
+end
+
+function WorldMap:OnMenuClose()
+    self.menu:SetActive(false)
+    Logger.Log("Menu closed")
+end
+
+function WorldMap:OnLanguage()
+    Texts.SetArabic(not Texts.arabic)
+    self:ShowTexts()
+    Logger.Log("Language: " .. (Texts.arabic and "Arabic" or "English"))
+end
+
+function WorldMap:OnBuy()
+    self.answerLabel.text = "…"
+    Shop.Buy("gems_small")
+end
+
+function WorldMap:OnSignIn()
+    self.answerLabel.text = "…"
+    SocialNetworkConnector.LoginFacebook(function(user)
+        local text = (user ~= nil and user ~= "") and (Texts.Get("signedIn") .. user) or Texts.Get("noSignIn")
+        self.answerLabel.text = text
+        Logger.Log("Sign-in: " .. text)
+    end)
+end
+
+function WorldMap:OnGuideDragDone()
+    Logger.Log("Guide drag step done")
+end
+
+-- The store's answer: in the menu, and in a message box over the blurred map.
+function WorldMap:ShopAnswered(ok, productId, order)
+    local text = ok and (Texts.Get("bought") .. tostring(productId)) or (Texts.Get("payFailed") .. tostring(order))
+    self.answerLabel.text = text
+    local box = UICommon.ShowMessageBox(text, Texts.Get("ok"), function(b)
+        b:Close()
+    end, nil, nil, false, 0)
+    if box ~= nil then
+        -- A camera of the box's own that freezes and blurs the map behind it; it goes with the box.
+        local blur = Lua.CreateGoFromRes("BlurBack.prefab")
+        if blur ~= nil then
+            blur.Transform:SetParent(box.Transform, false)
+        end
+    end
+    Logger.Log("Shop answer shown: " .. text)
 end
 
 function WorldMap:StartMarch(route, own, prefab, colour, share, trails)
@@ -143,17 +231,17 @@ function WorldMap:DragEnded()
     Logger.Log(string.format("World map focus %.1f, %.1f", self.rig.x, self.rig.z))
 end
 
-function WorldMap:CellKind(cx, cz)
+-- "low", "ground", "high", "slope"; "kindDeco" and "kindOpen" for a decoration and outside the tile map.
+function WorldMap:CellKey(cx, cz)
     if cx < 0 or cz < 0 or cx >= MapSide or cz >= MapSide then
-        return Texts.kindOpen or "open land"
+        return "kindOpen"
     end
     if self.manager:GetDeco(cx, cz) ~= nil then
-        return Texts.kindDeco or "decoration"
+        return "kindDeco"
     end
     local kind = self.manager:GetTerrainType(cx, cz)
     -- An enum value arrives as "eGround: 1".
-    local key = kindNames[tonumber(kind)] or kindNames[string.match(tostring(kind), "^(%a+)") or ""] or tostring(kind)
-    return (Texts.kinds and Texts.kinds[key]) or key
+    return kindNames[tonumber(kind)] or kindNames[string.match(tostring(kind), "^(%a+)") or ""] or tostring(kind)
 end
 
 function WorldMap:ClickAt(px, py)
@@ -162,9 +250,16 @@ function WorldMap:ClickAt(px, py)
         return
     end
     local cx, cz = math.floor(x), math.floor(z)
-    local kind = self:CellKind(cx, cz)
-    self.cellLabel.text = string.format("%d, %d: %s", cx, cz, kind)
-    Logger.Log(string.format("Cell %d, %d: %s", cx, cz, kind))
+    self.cellText = { cx, cz }
+    self.cellLabel.text = self:CellText(self.cellText)
+    Logger.Log(string.format("Cell %d, %d: %s", cx, cz, self:CellKey(cx, cz)))
+end
+
+function WorldMap:CellText(cell)
+    local key = self:CellKey(cell[1], cell[2])
+    local kinds = Texts.Get("kinds")
+    local kind = type(kinds) == "table" and kinds[key] or Texts.Get(key)
+    return string.format("%d, %d: %s", cell[1], cell[2], kind or key)
 end
 
 function WorldMap:Update()
@@ -218,6 +313,7 @@ function WorldMap:OnDestroy()
     if State.map == self then
         State.map = nil
     end
+    Shop.listener = nil
     FOWManager.Instance:DestroySelf()
 end
 

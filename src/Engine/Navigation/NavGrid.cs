@@ -10,6 +10,12 @@ internal sealed class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
 
+    // Points handed out lie this far (in cells) inside their cell, and a run's end cells are taken half that far
+    // along it: more than the rounding of positions on the largest surface allowed (NavMeshPayload.PrecisionRatio),
+    // so a point handed out always reads back as on its own cell.
+    private const float Inset = 2e-3f;
+    private const float Nudge = 1e-3f;
+
     // A point this close to a walkable cell counts as on it (a fraction of a cell, and of height).
     internal const float OnSurfaceFraction = 0.5f;
     internal const float HeightTolerance = 1f;
@@ -75,33 +81,40 @@ internal sealed class NavGrid
         {
             return false;
         }
-        var reach = MathF.Sqrt(max2 - dy2);
         var gx = (p.x - origin.x) / cs;
         var gz = (p.z - origin.z) / cs;
-        var r = reach / cs;
-        var x0 = ClampCell(MathF.Floor(gx - r), width);
-        var x1 = ClampCell(MathF.Floor(gx + r), width);
-        var z0 = ClampCell(MathF.Floor(gz - r), height);
-        var z1 = ClampCell(MathF.Floor(gz + r), height);
+        // Rings of cells around the cell nearest the point, outwards until a ring can hold nothing nearer than
+        // the best so far; the point's projection onto the grid is nearer every cell than the point, so the ring
+        // number bounds the distance from below.
+        var cx = ClampCell(MathF.Floor(gx), width);
+        var cz = ClampCell(MathF.Floor(gz), height);
+        var far = Math.Max(Math.Max(cx, width - 1 - cx), Math.Max(cz, height - 1 - cz));
         var best = max2;
-        for (var z = z0; z <= z1; z++)
+        for (var r = 0; r <= far; r++)
         {
-            var qz = Math.Clamp(gz, z, z + 1f);
-            var ddz = (gz - qz) * cs;
-            for (var x = x0; x <= x1; x++)
+            if (r > 0)
             {
-                if (!Walkable(x, z, areaMask))
+                var near = (r - 1) * cs;
+                if (near * near + dy2 > best)
                 {
-                    continue;
+                    break;
                 }
-                var qx = Math.Clamp(gx, x, x + 1f);
-                var ddx = (gx - qx) * cs;
-                var d2 = ddx * ddx + ddz * ddz + dy2;
-                if (d2 < best || (cell < 0 && d2 <= best))
+            }
+            var xa = Math.Max(cx - r, 0);
+            var xb = Math.Min(cx + r, width - 1);
+            var za = Math.Max(cz - r, 0);
+            var zb = Math.Min(cz + r, height - 1);
+            for (var z = za; z <= zb; z++)
+            {
+                var edgeRow = z == cz - r || z == cz + r;
+                // Inner rows of a ring hold only its two side cells.
+                var step = edgeRow ? 1 : 2 * r;
+                for (var x = edgeRow ? xa : cx - r; x <= xb; x += step)
                 {
-                    best = d2;
-                    cell = x + z * width;
-                    point = new Vector3(origin.x + qx * cs, origin.y, origin.z + qz * cs);
+                    if (x >= xa)
+                    {
+                        Consider(x, z, gx, gz, dy2, areaMask, ref best, ref cell);
+                    }
                 }
             }
         }
@@ -109,7 +122,8 @@ internal sealed class NavGrid
         {
             return false;
         }
-        distance = MathF.Sqrt(best);
+        point = PointIn(cell, gx, gz);
+        distance = Vector3.Distance(p, point);
         return true;
     }
 
@@ -143,20 +157,8 @@ internal sealed class NavGrid
         var goal = Nearest(goalFlat, cs * 1e-3f, areaMask, out _, out _, out var gc) ? gc : -1;
         var reached = Search(start, goal, goalFlat, areaMask);
         var complete = reached == goal && goal >= 0;
-        Vector3 endPoint;
-        if (complete)
-        {
-            endPoint = goalFlat;
-        }
-        else
-        {
-            var rx = reached % width;
-            var rz = reached / width;
-            endPoint = new Vector3(
-                origin.x + Math.Clamp((goalFlat.x - origin.x) / cs, rx, rx + 1f) * cs,
-                origin.y,
-                origin.z + Math.Clamp((goalFlat.z - origin.z) / cs, rz, rz + 1f) * cs);
-        }
+        // The goal itself, or the point of the reached cell nearest it.
+        var endPoint = PointIn(reached, (goalFlat.x - origin.x) / cs, (goalFlat.z - origin.z) / cs);
         Smooth(startPoint, endPoint, areaMask, path);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return path.status;
@@ -165,6 +167,35 @@ internal sealed class NavGrid
     /// <summary>True when the straight run from a to b crosses only walkable cells (world points, the surface's plane).</summary>
     internal bool Clear(Vector3 a, Vector3 b, int areaMask) =>
         LineOfSight((a.x - origin.x) / cs, (a.z - origin.z) / cs, (b.x - origin.x) / cs, (b.z - origin.z) / cs, areaMask);
+
+    private void Consider(int x, int z, float gx, float gz, float dy2, int areaMask, ref float best, ref int cell)
+    {
+        if (!Walkable(x, z, areaMask))
+        {
+            return;
+        }
+        var ddx = (gx - Math.Clamp(gx, x, x + 1f)) * cs;
+        var ddz = (gz - Math.Clamp(gz, z, z + 1f)) * cs;
+        var d2 = ddx * ddx + ddz * ddz + dy2;
+        var index = x + z * width;
+        // Equal distances go to the lower cell index, whatever order the rings met them in.
+        if (d2 < best || (d2 == best && (cell < 0 || index < cell)))
+        {
+            best = d2;
+            cell = index;
+        }
+    }
+
+    // The point of a cell nearest to grid point (gx, gz), kept Inset inside the cell's edges.
+    private Vector3 PointIn(int cell, float gx, float gz)
+    {
+        var x = cell % width;
+        var z = cell / width;
+        return new Vector3(
+            origin.x + Math.Clamp(gx, x + Inset, x + 1f - Inset) * cs,
+            origin.y,
+            origin.z + Math.Clamp(gz, z + Inset, z + 1f - Inset) * cs);
+    }
 
     private static int ClampCell(float v, int n) => v < 0f ? 0 : v >= n - 1 ? n - 1 : (int)v;
 
@@ -303,7 +334,6 @@ internal sealed class NavGrid
     {
         var dx = bx - ax;
         var dz = bz - az;
-        const float Nudge = 1e-4f;
         // Cells are taken a hair along the run, so a point on a cell edge belongs to the cell the run enters.
         var x = (int)MathF.Floor(ax + MathF.Sign(dx) * Nudge);
         var z = (int)MathF.Floor(az + MathF.Sign(dz) * Nudge);

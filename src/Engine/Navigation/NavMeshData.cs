@@ -117,23 +117,47 @@ public sealed class NavMeshData : DataAsset
 
     internal static void CheckShape(int width, int height, int length, float cellSize, Vector3 origin)
     {
-        if (width < 0 || height < 0 || width > NavMeshPayload.MaxSide || height > NavMeshPayload.MaxSide)
+        var problem = ShapeProblem(width, height, cellSize, origin);
+        if (problem != null)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A surface is 0 to {NavMeshPayload.MaxSide} cells along each side, not {width} × {height}.");
+            throw new ArgumentException(problem);
         }
         if (length != width * height)
         {
             throw new ArgumentException($"The map holds {length} cells, not {width} × {height}.", nameof(length));
         }
+    }
+
+    /// <summary>Why a surface of this shape cannot be made, or null. Shared by the constructors and the payload reader.</summary>
+    internal static string? ShapeProblem(int width, int height, float cellSize, Vector3 origin)
+    {
+        const int Side = NavMeshPayload.MaxSide;
+        const float Far = NavMeshPayload.MaxCoordinate;
+        if (width < 0 || height < 0 || width > Side || height > Side)
+        {
+            return $"A surface is 0 to {Side} cells along each side, not {width} × {height}.";
+        }
         if (!float.IsFinite(cellSize) || cellSize < NavMeshPayload.MinCellSize || cellSize > NavMeshPayload.MaxCellSize)
         {
-            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, $"A cell side is {NavMeshPayload.MinCellSize} to {NavMeshPayload.MaxCellSize} units.");
+            return $"A cell side is {NavMeshPayload.MinCellSize} to {NavMeshPayload.MaxCellSize} units, not {cellSize}.";
         }
-        if (!Finite(origin) || MathF.Abs(origin.x) > NavMeshPayload.MaxCoordinate || MathF.Abs(origin.y) > NavMeshPayload.MaxCoordinate
-            || MathF.Abs(origin.z) > NavMeshPayload.MaxCoordinate)
+        if (!Finite(origin))
         {
-            throw new ArgumentOutOfRangeException(nameof(origin), origin, $"The origin lies within ±{NavMeshPayload.MaxCoordinate} units.");
+            return $"The origin {origin} is not finite.";
         }
+        var reach = MathF.Max(MathF.Abs(origin.y), MathF.Max(
+            MathF.Max(MathF.Abs(origin.x), MathF.Abs(origin.x + width * cellSize)),
+            MathF.Max(MathF.Abs(origin.z), MathF.Abs(origin.z + height * cellSize))));
+        if (reach > Far)
+        {
+            return $"The surface reaches {reach} units from the world's centre, beyond ±{Far}.";
+        }
+        // Single-precision positions must still tell the points of one cell apart.
+        if (cellSize * NavMeshPayload.PrecisionRatio < reach)
+        {
+            return $"A cell side of {cellSize} is too small to be told apart {reach} units from the world's centre.";
+        }
+        return null;
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);

@@ -24,8 +24,11 @@ public static class NavMeshPayload
 
     public const float MaxCellSize = 1000f;
 
-    /// <summary>Largest origin coordinate, in world units.</summary>
+    /// <summary>Largest coordinate a surface may reach, in world units.</summary>
     public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>A cell side is at least 1 / this of the largest coordinate the surface reaches (a float then keeps 12 bits within a cell).</summary>
+    public const float PrecisionRatio = 4096f;
 
     /// <summary>Bytes before the cells: magic, version, flags, agent type, width, height, cell size, origin.</summary>
     public const int HeaderSize = 4 + 2 + 2 + 4 + 2 + 2 + 4 + 12;
@@ -76,22 +79,15 @@ public static class NavMeshPayload
         var agentType = BinaryPrimitives.ReadInt32LittleEndian(payload[8..]);
         int width = BinaryPrimitives.ReadUInt16LittleEndian(payload[12..]);
         int height = BinaryPrimitives.ReadUInt16LittleEndian(payload[14..]);
-        if (width > MaxSide || height > MaxSide)
-        {
-            throw new BundleFormatException($"Navigation surface of {width} × {height} cells exceeds {MaxSide} along a side.");
-        }
         var cellSize = BinaryPrimitives.ReadSingleLittleEndian(payload[16..]);
-        if (!float.IsFinite(cellSize) || cellSize < MinCellSize || cellSize > MaxCellSize)
-        {
-            throw new BundleFormatException($"Navigation cell side {cellSize} is not {MinCellSize} to {MaxCellSize}.");
-        }
         var origin = new Vector3(
             BinaryPrimitives.ReadSingleLittleEndian(payload[20..]),
             BinaryPrimitives.ReadSingleLittleEndian(payload[24..]),
             BinaryPrimitives.ReadSingleLittleEndian(payload[28..]));
-        if (!NavMeshData.Finite(origin) || MathF.Abs(origin.x) > MaxCoordinate || MathF.Abs(origin.y) > MaxCoordinate || MathF.Abs(origin.z) > MaxCoordinate)
+        var problem = NavMeshData.ShapeProblem(width, height, cellSize, origin);
+        if (problem != null)
         {
-            throw new BundleFormatException($"Navigation origin {origin} is not finite within ±{MaxCoordinate}.");
+            throw new BundleFormatException("Navigation payload: " + problem);
         }
         var count = width * height;
         if (payload.Length - HeaderSize != count)

@@ -177,15 +177,12 @@ public sealed class Texture2D : Texture
         {
             Reinitialize(w, h);
         }
-        // PNG rows run top down; ours start at the bottom.
+        // PNG rows run top down; ours start at the bottom. RGBA bytes are Color32's layout, so rows
+        // are copied whole.
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(rgba.AsSpan(0, w * h * 4));
         for (var y = 0; y < h; y++)
         {
-            var src = (h - 1 - y) * w * 4;
-            var dst = y * w;
-            for (var x = 0; x < w; x++, src += 4)
-            {
-                pixels[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
-            }
+            src.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
         }
     }
 

@@ -9,6 +9,12 @@ public class UICamera : Behaviour
 {
     private static readonly List<UICamera> all = [];
 
+    // While a draw list is built nothing moves the camera or rescales its root, so the centre and
+    // scale are read once for the build instead of twice per quad (the scale walks up to the root).
+    private bool mappingHeld;
+    private Vector3 heldCentre;
+    private float heldScale;
+
     /// <summary>Draw order among UI cameras; higher draws later, on top.</summary>
     public float depth;
 
@@ -23,10 +29,20 @@ public class UICamera : Behaviour
     /// <summary>World point to screen pixels (origin bottom-left).</summary>
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var c = Transform.Position;
-        var s = PixelScale;
+        var c = mappingHeld ? heldCentre : Transform.Position;
+        var s = mappingHeld ? heldScale : PixelScale;
         return new Vector2(Platform.Screen.Width * 0.5f + (world.x - c.x) * s, Platform.Screen.Height * 0.5f + (world.y - c.y) * s);
     }
+
+    /// <summary>Reads the centre and scale once for the draw list being built; <see cref="ReleaseScreenMapping"/> ends it.</summary>
+    internal void HoldScreenMapping()
+    {
+        heldCentre = Transform.Position;
+        heldScale = PixelScale;
+        mappingHeld = true;
+    }
+
+    internal void ReleaseScreenMapping() => mappingHeld = false;
 
     /// <summary>Screen pixels to a world point on the camera's plane.</summary>
     public Vector3 ScreenToWorld(Vector2 screen)

@@ -9,7 +9,7 @@ public static class UISystem
     private static readonly List<UICamera> cameras = [];
     private static readonly List<UIWidget> widgets = [];
     private static readonly Comparison<UICamera> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
-    private static readonly Comparison<UIWidget> byDrawOrder = CompareWidgets;
+    private static DrawOrder[] orderKeys = [];
     private static GameObject? pressed;
     private static GameObject? pressedWorld;
 
@@ -33,9 +33,17 @@ public static class UISystem
                 continue;
             }
             CollectWidgets(cameras[c]);
-            for (var i = 0; i < widgets.Count; i++)
+            cameras[c].HoldScreenMapping();
+            try
             {
-                widgets[i].Fill(list, cameras[c]);
+                for (var i = 0; i < widgets.Count; i++)
+                {
+                    widgets[i].Fill(list, cameras[c]);
+                }
+            }
+            finally
+            {
+                cameras[c].ReleaseScreenMapping();
             }
         }
     }
@@ -181,21 +189,26 @@ public static class UISystem
                 widgets.RemoveAt(i);
             }
         }
-        widgets.Sort(byDrawOrder);
+        // Each widget's panel is looked up once, not in every comparison of the sort.
+        if (orderKeys.Length < widgets.Count)
+        {
+            orderKeys = new DrawOrder[Math.Max(widgets.Count, orderKeys.Length * 2)];
+        }
+        var keys = orderKeys.AsSpan(0, widgets.Count);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var w = widgets[i];
+            keys[i] = new DrawOrder(UIPanel.Of(w.Transform)?.depth ?? 0, w.depth, w.Order);
+        }
+        keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(widgets));
     }
 
-    private static int CompareWidgets(UIWidget a, UIWidget b)
+    // Panel depth, widget depth, then enabling order.
+    private readonly record struct DrawOrder(int Panel, int Depth, int Order) : IComparable<DrawOrder>
     {
-        var pa = UIPanel.Of(a.Transform)?.depth ?? 0;
-        var pb = UIPanel.Of(b.Transform)?.depth ?? 0;
-        if (pa != pb)
-        {
-            return pa.CompareTo(pb);
-        }
-        if (a.depth != b.depth)
-        {
-            return a.depth.CompareTo(b.depth);
-        }
-        return a.Order.CompareTo(b.Order);
+        public int CompareTo(DrawOrder other) =>
+            Panel != other.Panel ? Panel.CompareTo(other.Panel)
+            : Depth != other.Depth ? Depth.CompareTo(other.Depth)
+            : Order.CompareTo(other.Order);
     }
 }

@@ -56,6 +56,8 @@ public class NavMeshPayloadTests : NavigationFixture
         { "cell side huge", 16, F32(1e9f) },
         { "origin infinite", 20, F32(float.PositiveInfinity) },
         { "origin far away", 28, F32(2e6f) },
+        { "grid reaching past the world's edge", 20, F32(999_999f) },
+        { "cells too small to tell apart so far out", 20, F32(3_000f) },
         { "cell value 32", NavMeshPayload.HeaderSize + 1, [32] },
         { "cell value 254", NavMeshPayload.HeaderSize + 5, [254] },
     };
@@ -81,6 +83,13 @@ public class NavMeshPayloadTests : NavigationFixture
         var cut = new byte[length];
         bytes.AsSpan(0, Math.Min(length, bytes.Length)).CopyTo(cut);
         Assert.Throws<BundleFormatException>(() => NavMeshPayload.Decode(cut));
+    }
+
+    [Fact]
+    public void SurfaceFarOutWithCellsLargeEnoughDecodes()
+    {
+        var data = NavMeshData.FromGrid(0, 2, 2, [true, true, true, true], 0.5f, new Vector3(2_000f, 0f, -2_000f));
+        Assert.Equal(2_000f, NavMeshPayload.Decode(NavMeshPayload.Encode(data)).origin.x);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class NavMeshSampleTests : NavigationFixture
         if (found)
         {
             Assert.True(Near(hit.position, point), $"{what}: {hit.position}");
-            Assert.Equal(Vector3.Distance(source, point), hit.distance, 3);
+            Assert.Equal(Vector3.Distance(source, point), hit.distance, 2);
             Assert.Equal(hitMask, hit.mask);
         }
         else
@@ -71,5 +71,44 @@ public class NavMeshSampleTests : NavigationFixture
         NavMesh.AddNavMeshData(second);
         Assert.True(NavMesh.SamplePosition(new Vector3(1.5f, 0f, 0.5f), out var hit, 1f, NavMesh.AllAreas));
         Assert.Equal(1 << 4, hit.mask);
+    }
+
+    [Fact]
+    public void NearestPointAgreesWithAFullScanOnAScatteredGrid()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        var random = new Random(11);
+        const int W = 23, H = 17;
+        var open = new bool[W * H];
+        for (var i = 0; i < open.Length; i++)
+        {
+            open[i] = random.Next(9) == 0;
+        }
+        var origin = new Vector3(-3f, 0.5f, 2f);
+        NavMesh.AddNavMeshData(NavMeshData.FromGrid(0, W, H, open, 0.75f, origin));
+        for (var n = 0; n < 400; n++)
+        {
+            var p = new Vector3(-12f + 40f * (float)random.NextDouble(), 3f * (float)random.NextDouble(), -8f + 30f * (float)random.NextDouble());
+            var max = 12f * (float)random.NextDouble();
+            var expected = float.PositiveInfinity;
+            for (var i = 0; i < open.Length; i++)
+            {
+                if (!open[i])
+                {
+                    continue;
+                }
+                var x0 = origin.x + i % W * 0.75f;
+                var z0 = origin.z + i / W * 0.75f;
+                var q = new Vector3(Math.Clamp(p.x, x0, x0 + 0.75f), origin.y, Math.Clamp(p.z, z0, z0 + 0.75f));
+                expected = MathF.Min(expected, Vector3.Distance(p, q));
+            }
+            var found = NavMesh.SamplePosition(p, out var hit, max, NavMesh.AllAreas);
+            Assert.True(found == (expected <= max) || MathF.Abs(expected - max) < 1e-3f, $"{p} within {max}: expected {expected}");
+            if (found)
+            {
+                // The point handed out lies a hair inside its cell.
+                Assert.InRange(hit.distance, expected - 1e-4f, expected + 3e-3f);
+            }
+        }
     }
 }

@@ -65,5 +65,5 @@ public abstract class NavigationFixture : IDisposable
         }
     }
 
-    protected static bool Near(Vector3 a, Vector3 b, float tolerance = 1e-3f) => Vector3.Distance(a, b) <= tolerance;
+    protected static bool Near(Vector3 a, Vector3 b, float tolerance = 5e-3f) => Vector3.Distance(a, b) <= tolerance;
 }

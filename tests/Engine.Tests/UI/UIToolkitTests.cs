@@ -122,6 +122,39 @@ public class UIToolkitTests : IDisposable
     }
 
     [Fact]
+    public void DrawOrderIsPanelDepthThenWidgetDepthThenEnablingOrder()
+    {
+        var (_, root) = Ui(0);
+        GameObject Panel(int depth)
+        {
+            var go = new GameObject("panel" + depth);
+            go.Transform.SetParent(root.Transform, false);
+            go.AddComponent<UIPanel>().depth = depth;
+            return go;
+        }
+        var front = Panel(2);
+        var back = Panel(-1);
+        // Widths name the widgets; the box without a panel counts as panel depth 0.
+        Box(front, "f0", 10, 10, Vector3.zero, 0);
+        Box(root, "r5", 20, 10, Vector3.zero, 5);
+        Box(back, "b9", 30, 10, Vector3.zero, 9);
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(front.Transform, false);
+        Box(inner, "f-3", 40, 10, Vector3.zero, -3); // its nearest panel is two levels up
+        Box(root, "r5 later", 50, 10, Vector3.zero, 5);
+        Box(back, "b1", 60, 10, Vector3.zero, 1);
+
+        var list = new UIDrawList();
+        UISystem.BuildDrawList(list);
+        var widths = new List<float>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            widths.Add(list[i].Screen.width);
+        }
+        Assert.Equal([60f, 30f, 20f, 50f, 40f, 10f], widths);
+    }
+
+    [Fact]
     public void ButtonClickRunsPreClickFirstAndOnlyWithHandlers()
     {
         var (_, root) = Ui(1);

@@ -1,13 +1,11 @@
-using System.Text;
 using Engine;
 using Engine.Platform;
 using Host.Boot.Bridge;
-using Host.Script;
 using Host.Services.Payments;
 
 namespace Host.Services.Tests.Payments;
 
-public sealed class PaymentFlowTests : IDisposable
+public sealed class PaymentFlowTests : LuaFlow
 {
     private const string Proxy = """
         local t = {}
@@ -19,37 +17,9 @@ public sealed class PaymentFlowTests : IDisposable
         return t
         """;
 
-    private sealed class Scripts : ILuaBundleSource
-    {
-        public IReadOnlyList<string>? LoadBundleByName(string bundleName) =>
-            bundleName == "lua_ui" ? ["assets/hotres/lua2/UI/PayMent/PaymentProxy.lua"] : null;
-
-        public byte[]? LoadTextBytes(string bundleName, string assetName) => Encoding.UTF8.GetBytes(Proxy);
-
-        public void UnloadBundleByName(string bundleName)
-        {
-        }
-    }
-
     public PaymentFlowTests()
+        : base(new Dictionary<string, string> { ["assets/hotres/lua2/UI/PayMent/PaymentProxy.lua"] = Proxy })
     {
-        EngineLoop.Reset();
-        ServicesSetup.Install();
-        DesktopBridge.Install();
-        var m = LuaManager.Instance;
-        m.DestroyLuaState();
-        m.BundleSource = new Scripts();
-        m.LoadLuaBundle("lua_ui");
-        m.StartInit();
-        EngineLoop.Tick(0.02f);
-        m.Initiate();
-    }
-
-    public void Dispose()
-    {
-        LuaManager.Instance.DestroyLuaState();
-        LuaManager.Instance.BundleSource = null;
-        EngineLoop.Reset();
     }
 
     [Fact]
@@ -126,18 +96,5 @@ public sealed class PaymentFlowTests : IDisposable
         {
             Assert.Contains(log.Warnings, w => w.Contains("';' in its sku or price", StringComparison.Ordinal));
         }
-    }
-
-    private static void Run(string code)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + code + " end"), "test");
-        LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        Assert.Null(error);
-    }
-
-    private static string Log()
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() return log or '' end"), "read");
-        return (string)LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out _)!;
     }
 }

@@ -21,6 +21,7 @@ public sealed class GameServer : IDisposable
     private readonly ManualResetEventSlim running = new(true);
     private readonly object gate = new();
     private int accepted;
+    private long framesReceived;
     private volatile bool disposed;
 
     /// <summary>Starts listening on <paramref name="loopback"/> (127.0.0.1 when null) at
@@ -74,6 +75,9 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Connections accepted so far.</summary>
     public int AcceptedCount => Volatile.Read(ref accepted);
+
+    /// <summary>Client frames read so far, recorded or not.</summary>
+    public long FramesReceived => Interlocked.Read(ref framesReceived);
 
     /// <summary>Connections currently open.</summary>
     public int LiveCount
@@ -298,6 +302,7 @@ public sealed class GameServer : IDisposable
 
         private void Handle(ReadOnlySpan<byte> payload)
         {
+            Interlocked.Increment(ref server.framesReceived);
             if (server.RecordReceived)
             {
                 server.received.Enqueue(payload.ToArray());

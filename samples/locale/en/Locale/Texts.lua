@@ -1,9 +1,22 @@
 -- Script texts in English.
 return {
     welcome = "Welcome, ",
-    worldTitle = "World map",
+    worldTitle = "World map 🔥",
     clickHint = "Click a cell to see its kind",
     kindOpen = "open land",
     kindDeco = "decoration",
     kinds = { low = "water or low land", ground = "ground", high = "cliff top", slope = "slope" },
+    menu = "Menu",
+    language = "عربي",
+    buy = "Buy gems 👍",
+    signIn = "Sign in",
+    close = "Close",
+    guideMenu = "Open the menu",
+    guideClose = "Close it again",
+    guideDrag = "Drag the map",
+    bought = "Bought: ",
+    payFailed = "Not bought, code ",
+    signedIn = "Signed in: ",
+    noSignIn = "Not signed in",
+    ok = "OK",
 }

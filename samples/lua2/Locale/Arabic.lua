@@ -1,0 +1,21 @@
+-- Script texts in Arabic; the labels turn right-to-left with them.
+return {
+    worldTitle = "خريطة العالم 🔥",
+    clickHint = "انقر على خلية لمعرفة نوعها",
+    kindOpen = "أرض مفتوحة",
+    kindDeco = "زينة",
+    kinds = { low = "ماء أو أرض منخفضة", ground = "أرض", high = "قمة جرف", slope = "منحدر" },
+    menu = "القائمة",
+    language = "English",
+    buy = "شراء جواهر 👍",
+    signIn = "تسجيل الدخول",
+    close = "إغلاق",
+    guideMenu = "افتح القائمة",
+    guideClose = "أغلقها مرة أخرى",
+    guideDrag = "اسحب الخريطة",
+    bought = "تم الشراء: ",
+    payFailed = "لم يتم الشراء، الرمز ",
+    signedIn = "تم تسجيل الدخول: ",
+    noSignIn = "لم يتم تسجيل الدخول",
+    ok = "حسناً",
+}
