@@ -23,8 +23,12 @@ public sealed class NavGridSourceTests : IDisposable
 
     private readonly string root = Directory.CreateTempSubdirectory("navgrid-").FullName;
 
+    // The builder makes the surfaces as engine objects: this test's thread must be the engine's main thread.
+    public NavGridSourceTests() => Engine.EngineLoop.Reset();
+
     public void Dispose()
     {
+        Engine.EngineLoop.Reset();
         try
         {
             Directory.Delete(root, recursive: true);
