@@ -15,27 +15,17 @@ public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<Sampl
     private const int W = 1280;
     private const int H = 720;
     private readonly SampleContentTests.BuiltSamples built;
-    private readonly string storage = Path.Combine(Path.GetTempPath(), "gh-dialogs-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchStorage storage = new("gh-dialogs-");
 
     public DialogTemplateWindowTests(SampleContentTests.BuiltSamples built)
     {
         this.built = built;
-        Application.SetStorageFolder(storage);
-        EngineLoop.Reset();
     }
 
     public void Dispose()
     {
         UiServices.Current.TemplateSource = static _ => null;
-        EngineLoop.Reset();
-        Application.SetStorageFolder(null);
-        try
-        {
-            Directory.Delete(storage, true);
-        }
-        catch (IOException)
-        {
-        }
+        storage.Dispose();
     }
 
     [WindowFact]

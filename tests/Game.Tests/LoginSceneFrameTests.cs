@@ -48,6 +48,8 @@ public sealed class LoginSceneFrameTests : IDisposable, IClassFixture<SampleCont
         {
             Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, name)));
         }
+        // The scene's boot object would sign on when the real lookup fails, at any frame.
+        Host.Boot.GameStart.Services.HostLookup = new UnansweredLookup();
         Assert.True(SceneLoader.LoadScene("Login"));
         var root = GameObject.Find("Openning")!;
         var counter = new GameObject("Counter");

@@ -16,27 +16,14 @@ public sealed class LoginSceneWindowTests : IDisposable, IClassFixture<SampleCon
     private const int W = 1280;
     private const int H = 720;
     private readonly SampleContentTests.BuiltSamples built;
-    private readonly string storage = Path.Combine(Path.GetTempPath(), "gh-login-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchStorage storage = new("gh-login-window-");
 
     public LoginSceneWindowTests(SampleContentTests.BuiltSamples built)
     {
         this.built = built;
-        Application.SetStorageFolder(storage);
-        EngineLoop.Reset();
     }
 
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Application.SetStorageFolder(null);
-        try
-        {
-            Directory.Delete(storage, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => storage.Dispose();
 
     // Shaded red of the canopies; nothing on the backdrop or the widgets is this red.
     private static bool Canopy((int r, int g, int b) p) => p.r > 100 && p.r > 2.5 * p.g && p.r > 2.5 * p.b;
@@ -59,6 +46,8 @@ public sealed class LoginSceneWindowTests : IDisposable, IClassFixture<SampleCon
                 Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, name)));
             }
             RandomSource.InitState(7);
+            // The scene's boot object would sign on when the real lookup fails, at any frame.
+            Host.Boot.GameStart.Services.HostLookup = new UnansweredLookup();
             Assert.True(SceneLoader.LoadScene("Login"));
             for (var i = 0; i < 3; i++)
             {

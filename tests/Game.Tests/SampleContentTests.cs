@@ -13,27 +13,17 @@ namespace Game.Tests;
 public sealed partial class SampleContentTests : IDisposable, IClassFixture<SampleContentTests.BuiltSamples>
 {
     private readonly BuiltSamples built;
-    private readonly string storage = Path.Combine(Path.GetTempPath(), "gh-samples-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchStorage storage = new("gh-samples-");
 
     public SampleContentTests(BuiltSamples built)
     {
         this.built = built;
-        Application.SetStorageFolder(storage);
-        EngineLoop.Reset();
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        storage.Dispose();
         UiServices.Current.TemplateSource = static _ => null;
-        Application.SetStorageFolder(null);
-        try
-        {
-            Directory.Delete(storage, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     /// <summary>The samples built once for the class.</summary>

@@ -114,10 +114,14 @@ public sealed class BattleWindowTests : BattleFixture
             Assert.Equal(6, agents.Count);
             var monsters = Capture(window, "battle-monsters.png");
             var frames = agents.Select(a => a.GetComponentInChildren<Host.Render.Animation.MeshFramePlayer>()!.LastFrame).ToArray();
-            window.RunFrame(1f / 60f);
-            window.RunFrame(1f / 60f);
+            // A little more than one frame of the twelve-a-second walk: every monster shows another
+            // frame, whatever its random start (two 60 Hz frames crossed a frame only now and then).
+            for (var i = 0; i < 6; i++)
+            {
+                window.RunFrame(1f / 60f);
+            }
             var later = agents.Select(a => a.GetComponentInChildren<Host.Render.Animation.MeshFramePlayer>()!.LastFrame).ToArray();
-            Assert.NotEqual(frames, later);
+            Assert.All(frames.Zip(later), f => Assert.NotEqual(f.First, f.Second));
             // Strung along the road: every monster on a road cell, spread over it, the first well on its way.
             Assert.All(agents, a => Assert.True(ContentBuilder.Battle.BattleSampleFiles.IsTestRoad((int)MathF.Floor(a.X), (int)MathF.Floor(a.Z)), $"monster off the road at {a.X}, {a.Z}"));
             Assert.True(agents[0].MovedDistance > 3.5f && agents[0].LeftDistance < 9f, $"first monster walked {agents[0].MovedDistance}, {agents[0].LeftDistance} left");

@@ -15,6 +15,12 @@ public sealed class BuildOptions
     /// <summary>LZMA preset 0-9 for the packed bundles.</summary>
     public int Preset { get; init; } = 6;
 
-    /// <summary>Receives one progress line per bundle and the summary; null for silence.</summary>
+    /// <summary>
+    /// Receives one progress line per bundle and the summary, and the percentage of a bundle's
+    /// compression or diff once it has run a second; null for silence.
+    /// </summary>
     public Action<string>? Progress { get; init; }
+
+    /// <summary>The clock behind "has run a second".</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -88,13 +89,15 @@ public sealed class Builder
         foreach (var layoutBundle in layout.Bundles)
         {
             n++;
-            var (bytes, assets) = BuildBundle(source, layoutBundle, textures, prefabNames);
-            File.WriteAllBytes(Path.Combine(bundleDir, layoutBundle.Name), bytes);
-            var packed = LzmaAlone.Encode(bytes, options.Preset);
-            File.WriteAllBytes(Path.Combine(cdnDir, layoutBundle.Name), packed);
+            // The bundle goes to its file and is read back from there as a stream, so a large
+            // bundle is held once (its entries) while it is written and not at all while it is packed.
+            var bundlePath = Path.Combine(bundleDir, layoutBundle.Name);
+            var assets = WriteBundle(source, layoutBundle, textures, prefabNames, bundlePath);
+            var cdnPath = Path.Combine(cdnDir, layoutBundle.Name);
+            var (fileBytes, packedBytes) = Pack(bundlePath, cdnPath, options.Preset, new StepProgress(layoutBundle.Name, "compressing", options.Progress, options.Clock));
             if (layoutBundle.Package)
             {
-                File.WriteAllBytes(Path.Combine(packageDir, layoutBundle.Name), packed);
+                File.Copy(cdnPath, Path.Combine(packageDir, layoutBundle.Name));
             }
             var line = new AB
             {
@@ -102,12 +105,12 @@ public sealed class Builder
                 priority = layoutBundle.Priority,
                 assets = assets,
                 dependencies = layoutBundle.Dependencies,
-                size = Kilobytes(packed.Length),
-                hash2 = ContentHash.OfBytes(packed),
-                hash = ContentHash.OfBytes(bytes),
+                size = Kilobytes(packedBytes),
+                hash2 = ContentHash.OfFile(cdnPath),
+                hash = ContentHash.OfFile(bundlePath),
             };
-            var (patchedFrom, patchBytes) = MakePatch(previous, layoutBundle.Name, bytes, line.hash, patchDir, patches);
-            built.Add(new BuiltBundle(line, bytes.Length, packed.Length, layoutBundle.Package, patchedFrom, patchBytes));
+            var (patchedFrom, patchBytes) = MakePatch(previous, layoutBundle.Name, bundlePath, line.hash, patchDir, patches);
+            built.Add(new BuiltBundle(line, fileBytes, packedBytes, layoutBundle.Package, patchedFrom, patchBytes));
             options.Progress?.Invoke(ProgressLine(n, layout.Bundles.Count, built[^1]));
         }
 
@@ -148,7 +151,31 @@ public sealed class Builder
         return new BuildResult(built, textures, full, inpack, server, field);
     }
 
-    private static (byte[] Bytes, string[] Assets) BuildBundle(string source, LayoutBundle layoutBundle, List<TexInfo> textures, HashSet<string> prefabNames)
+    // Writes the bundle file; returns its assets.
+    private static string[] WriteBundle(string source, LayoutBundle layoutBundle, List<TexInfo> textures, HashSet<string> prefabNames, string path)
+    {
+        var (writer, assets) = BuildBundle(source, layoutBundle, textures, prefabNames);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        writer.WriteTo(file);
+        return assets;
+    }
+
+    // The LZMA-alone form with the decoded size in its header (as bundle files are served), streamed
+    // from the bundle file. Returns both sizes.
+    private static (int FileBytes, int PackedBytes) Pack(string bundlePath, string packedPath, int preset, StepProgress progress)
+    {
+        using var src = new ProgressStream(new FileStream(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan), progress);
+        using var dst = new FileStream(packedPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        var decoded = src.Length;
+        LzmaAlone.Encode(src, dst, preset);
+        Span<byte> size = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(size, (ulong)decoded);
+        dst.Position = 5;
+        dst.Write(size);
+        return (checked((int)decoded), checked((int)dst.Length));
+    }
+
+    private static (BundleWriter Writer, string[] Assets) BuildBundle(string source, LayoutBundle layoutBundle, List<TexInfo> textures, HashSet<string> prefabNames)
     {
         var folder = Path.Combine(source, layoutBundle.Folder);
         var writer = new BundleWriter(layoutBundle.Name);
@@ -215,7 +242,7 @@ public sealed class Builder
                 textures.Add(new TexInfo(file, png.Width, png.Height, png.IsTransparent));
             }
         }
-        return (writer.ToArray(), [.. assets]);
+        return (writer, [.. assets]);
     }
 
     private static void Add(BundleWriter writer, string assetPath, BundleAssetKind kind, byte[] bytes, string where)
@@ -305,7 +332,7 @@ public sealed class Builder
         }
     }
 
-    private static (string? From, int Bytes) MakePatch(string? previous, string name, byte[] bytes, string hash, string patchDir, Dictionary<string, uint>? patches)
+    private (string? From, int Bytes) MakePatch(string? previous, string name, string bundlePath, string hash, string patchDir, Dictionary<string, uint>? patches)
     {
         if (previous == null)
         {
@@ -316,13 +343,14 @@ public sealed class Builder
         {
             return (null, 0);
         }
-        var old = File.ReadAllBytes(oldPath);
-        var oldHash = ContentHash.OfBytes(old);
+        var oldHash = ContentHash.OfFile(oldPath);
         if (string.Equals(oldHash, hash, StringComparison.Ordinal))
         {
             return (null, 0);
         }
-        var patch = BsDiff.Create(old, bytes);
+        // bsdiff's suffix search needs both files whole; only a changed bundle pays for it.
+        var progress = new StepProgress(name, "diffing", options.Progress, options.Clock);
+        var patch = BsDiff.Create(File.ReadAllBytes(oldPath), File.ReadAllBytes(bundlePath), progress.Report);
         File.WriteAllBytes(Path.Combine(patchDir, oldHash), patch);
         patches![oldHash] = Kilobytes(patch.Length);
         return (oldHash, patch.Length);

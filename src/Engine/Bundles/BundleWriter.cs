@@ -65,11 +65,29 @@ public sealed class BundleWriter
         return ms.ToArray();
     }
 
-    /// <summary>Writes the bundle file to a stream.</summary>
+    /// <summary>
+    /// Writes the bundle file to a stream. The checksum leads the file, so the body is walked twice
+    /// (hashed, then written) instead of being held whole: memory stays at the entries' own size.
+    /// </summary>
     public void WriteTo(Stream stream)
     {
-        // The checksum leads the file, so the body is laid out first.
-        using var body = new MemoryStream();
+        ArgumentNullException.ThrowIfNull(stream);
+        var hash = new System.IO.Hashing.XxHash3();
+        using (var sink = new HashSink(hash))
+        {
+            WriteBody(sink);
+        }
+        Span<byte> head = stackalloc byte[16];
+        BundleFormat.Magic.CopyTo(head);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[4..], BundleFormat.Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[6..], 0);
+        BinaryPrimitives.WriteUInt64LittleEndian(head[8..], hash.GetCurrentHashAsUInt64());
+        stream.Write(head);
+        WriteBody(stream);
+    }
+
+    private void WriteBody(Stream body)
+    {
         WriteString(body, BundleName);
         WriteUInt32(body, (uint)dependencies.Count);
         foreach (var d in dependencies.Values)
@@ -85,14 +103,40 @@ public sealed class BundleWriter
             WriteUInt32(body, (uint)e.Payload.Length);
             body.Write(e.Payload);
         }
-        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-        Span<byte> head = stackalloc byte[16];
-        BundleFormat.Magic.CopyTo(head);
-        BinaryPrimitives.WriteUInt16LittleEndian(head[4..], BundleFormat.Version);
-        BinaryPrimitives.WriteUInt16LittleEndian(head[6..], 0);
-        BinaryPrimitives.WriteUInt64LittleEndian(head[8..], BundleFormat.Checksum(bytes));
-        stream.Write(head);
-        stream.Write(bytes);
+    }
+
+    // A write-only stream that feeds the checksum.
+    private sealed class HashSink(System.IO.Hashing.XxHash3 hash) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => hash.Append(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer) => hash.Append(buffer);
+
+        public override void WriteByte(byte value) => hash.Append([value]);
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>Writes the bundle file to <paramref name="path"/> through a temporary file and a rename, so a crash never leaves a short file.</summary>

@@ -170,14 +170,63 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(0, Program.Main([fixture.Source, fixture.Source + "-out", "--preset", "1"]));
     }
 
-    private BuildResult Build(string output, string? previous = null, Action<string>? progress = null) =>
+    // A stopped clock unless a test brings one: how long a build takes never changes what it prints.
+    private BuildResult Build(string output, string? previous = null, Action<string>? progress = null, TimeProvider? clock = null) =>
         new Builder(new BuildOptions
         {
             SourceFolder = fixture.Source,
             OutputFolder = fixture.Output(output),
             PreviousBuild = previous == null ? null : fixture.Output(previous),
             Progress = progress,
+            Clock = clock ?? new SteppingClock(TimeSpan.Zero),
         }).Build();
+
+    // Each reading of the clock is a fixed step later than the last.
+    private sealed class SteppingClock(TimeSpan step) : TimeProvider
+    {
+        private long now;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => now += step.Ticks;
+    }
+
+    [Fact]
+    public void A_bundle_that_packs_or_diffs_for_over_a_second_shows_its_name_and_percentage()
+    {
+        // Six mebibytes the packer reads in several pieces; a changed byte every 256 KiB keeps the
+        // diff's matches short, so its scan reports several times too.
+        var data = new byte[6 << 20];
+        new Random(5).NextBytes(data);
+        fixture.WriteBytes("maps/big.bin", data);
+        var quiet = new List<string>();
+        Build("base", progress: quiet.Add);
+        for (var i = 100; i < data.Length; i += 256 << 10)
+        {
+            data[i] ^= 1;
+        }
+        fixture.WriteBytes("maps/big.bin", data);
+        var lines = new List<string>();
+
+        Build("next", previous: "base", progress: lines.Add, clock: new SteppingClock(TimeSpan.FromSeconds(0.5)));
+
+        foreach (var step in new[] { "compressing", "diffing" })
+        {
+            var shown = lines.Where(l => l.StartsWith("  maps: " + step + " ", StringComparison.Ordinal)).ToList();
+            Assert.True(shown.Count >= 2, step + ":\n" + string.Join("\n", lines));
+            var percents = shown.Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(percents.Order(), percents);
+            Assert.All(percents, p => Assert.InRange(p, 1, 99));
+            Assert.Equal(percents.Distinct().Count(), percents.Count);
+        }
+        // Quick bundles, and every bundle under a clock that stands still, print only their own lines.
+        Assert.DoesNotContain(lines, l => l.StartsWith("  ", StringComparison.Ordinal) && !l.StartsWith("  maps:", StringComparison.Ordinal));
+        Assert.DoesNotContain(quiet, l => l.StartsWith("  ", StringComparison.Ordinal));
+        // The streamed files are what the bundle and its packed form must be.
+        var bundle = File.ReadAllBytes(Path.Combine(fixture.Output("next"), "bundles", "maps"));
+        Assert.Equal(bundle, LzmaAlone.Decode(File.ReadAllBytes(Path.Combine(fixture.Output("next"), "cdn", "maps"))));
+        Assert.Equal(data, BundleFile.Parse(bundle).Find("assets/hotres/maps/big.bin")!.Payload.ToArray());
+    }
 
     private static SortedDictionary<string, byte[]> Files(string root)
     {

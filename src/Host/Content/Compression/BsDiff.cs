@@ -13,12 +13,17 @@ public static class BsDiff
     // A match must beat the running approximate match by this many bytes to start a new triple.
     private const int MinGain = 8;
 
-    /// <summary>Returns a patch that turns <paramref name="oldData"/> into <paramref name="newData"/>.</summary>
-    public static byte[] Create(byte[] oldData, byte[] newData)
+    /// <summary>
+    /// Returns a patch that turns <paramref name="oldData"/> into <paramref name="newData"/>;
+    /// <paramref name="progress"/>, when given, hears (done, total) after each stage of sorting the
+    /// old data (counted as its length) and about every mebibyte of the new data scanned after it.
+    /// </summary>
+    public static byte[] Create(byte[] oldData, byte[] newData, Action<long, long>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(oldData);
         ArgumentNullException.ThrowIfNull(newData);
-        int[] sa = SuffixArray.Build(oldData);
+        long total = (long)oldData.Length + newData.Length;
+        int[] sa = SuffixArray.Build(oldData, progress == null ? null : stage => progress((long)oldData.Length * stage / SuffixArray.Stages, total));
         var ctrl = new MemoryStream();
         var diff = GC.AllocateUninitializedArray<byte>(newData.Length);
         var extra = GC.AllocateUninitializedArray<byte>(newData.Length);
@@ -30,8 +35,14 @@ public static class BsDiff
         int scan = 0, len = 0, pos = 0;
         int lastScan = 0, lastPos = 0, lastOffset = 0;
         Span<byte> triple = stackalloc byte[BsPatch.TripleSize];
+        var reported = 0;
         while (scan < newSize)
         {
+            if (progress != null && scan - reported >= 1 << 20)
+            {
+                reported = scan;
+                progress(oldData.Length + scan, total);
+            }
             int oldScore = 0;
             int scsc = scan += len;
             for (; scan < newSize; scan++)

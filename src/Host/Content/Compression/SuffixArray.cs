@@ -5,11 +5,17 @@ namespace Host.Content.Compression;
 /// <summary>Suffix array construction by induced sorting (SA-IS), linear in the input length.</summary>
 internal static class SuffixArray
 {
-    /// <summary>Returns the start positions of all suffixes of <paramref name="text"/> in ascending order.</summary>
-    public static int[] Build(ReadOnlySpan<byte> text)
+    /// <summary>The sort's stages, each about a third of its time: the LMS substrings, their order, the rest.</summary>
+    public const int Stages = 3;
+
+    /// <summary>
+    /// Returns the start positions of all suffixes of <paramref name="text"/> in ascending order;
+    /// <paramref name="stageDone"/> hears each finished stage (1 to <see cref="Stages"/>).
+    /// </summary>
+    public static int[] Build(ReadOnlySpan<byte> text, Action<int>? stageDone = null)
     {
         var sa = new int[text.Length];
-        Sais<byte>(text, sa, 256);
+        Sais<byte>(text, sa, 256, stageDone);
         return sa;
     }
 
@@ -24,7 +30,7 @@ internal static class SuffixArray
         return Unsafe.As<T, int>(ref Unsafe.AsRef(in s[i]));
     }
 
-    private static void Sais<T>(ReadOnlySpan<T> s, Span<int> sa, int k)
+    private static void Sais<T>(ReadOnlySpan<T> s, Span<int> sa, int k, Action<int>? stageDone = null)
         where T : unmanaged
     {
         int n = s.Length;
@@ -63,6 +69,7 @@ internal static class SuffixArray
             }
         }
         Induce(s, sa, stype, counts, bkt);
+        stageDone?.Invoke(1);
 
         // Compact them and give equal substrings equal names.
         int m = 0;
@@ -122,6 +129,7 @@ internal static class SuffixArray
         {
             sorted[i] = reduced[sorted[i]];
         }
+        stageDone?.Invoke(2);
 
         // Place the sorted LMS suffixes at their bucket ends and induce the rest.
         sa[m..].Fill(-1);
@@ -133,6 +141,7 @@ internal static class SuffixArray
             sa[--bkt[At(s, p)]] = p;
         }
         Induce(s, sa, stype, counts, bkt);
+        stageDone?.Invoke(3);
     }
 
     private static bool SameLms<T>(ReadOnlySpan<T> s, bool[] stype, int a, int b)
