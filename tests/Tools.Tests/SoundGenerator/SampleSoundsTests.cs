@@ -3,8 +3,13 @@ using SoundGenerator;
 
 namespace Tools.Tests.SoundGenerator;
 
-public sealed class SampleSoundsTests
+public sealed class SampleSoundsTests : IDisposable
 {
+    // Clips are engine objects: this test's thread must be the engine's main thread.
+    public SampleSoundsTests() => Engine.EngineLoop.Reset();
+
+    public void Dispose() => Engine.EngineLoop.Reset();
+
     // The committed samples are what the generator writes (rerun it after changing a sound).
     [Fact]
     public void TheCommittedSoundsAreTheGeneratorsOutput()
