@@ -17,7 +17,7 @@ public static class NavGridSource
 
     /// <summary>Reads a source; <paramref name="where"/> names the file in messages.</summary>
     /// <exception cref="ContentBuildException">A setting is unknown, repeated or malformed, the grid is missing, ragged, too large or holds another character.</exception>
-    public static NavMeshData Parse(ReadOnlySpan<byte> utf8, string where)
+    public static NavMeshContent Parse(ReadOnlySpan<byte> utf8, string where)
     {
         string text;
         try
@@ -107,7 +107,7 @@ public static class NavGridSource
         }
         try
         {
-            return NavMeshData.FromAreas(agentType, width, height, cells, cellSize, origin);
+            return new NavMeshContent(agentType, width, height, cells, cellSize, origin);
         }
         catch (ArgumentException e)
         {

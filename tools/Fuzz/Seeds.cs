@@ -104,10 +104,10 @@ public static class Seeds
         }
         PutText("map", "small", "7a0, 7A0,\t0,\r\nffffffff,1");
 
-        Put("navmesh", "road", NavMeshPayload.Encode(NavMeshData.FromAreas(0, 5, 4,
+        Put("navmesh", "road", NavMeshPayload.Encode(new NavMeshContent(0, 5, 4,
             [255, 0, 0, 0, 255, 255, 0, 255, 3, 255, 255, 0, 0, 0, 255, 255, 255, 255, 0, 255], 1f, Vector3.zero)));
-        Put("navmesh", "open", NavMeshPayload.Encode(NavMeshData.FromGrid(1, 3, 3, [true, true, true, true, false, true, true, true, true], 0.5f, new Vector3(-2f, 1f, 4f))));
-        Put("navmesh", "empty", NavMeshPayload.Encode(NavMeshData.FromGrid(2, 0, 0, [], 1f, Vector3.zero)));
+        Put("navmesh", "open", NavMeshPayload.Encode(new NavMeshContent(1, 3, 3, [0, 0, 0, 0, 255, 0, 0, 0, 0], 0.5f, new Vector3(-2f, 1f, 4f))));
+        Put("navmesh", "empty", NavMeshPayload.Encode(new NavMeshContent(2, 0, 0, [], 1f, Vector3.zero)));
         var builtBundles = Path.Combine(built, "bundles");
         foreach (var nav in Directory.Exists(builtBundles) ? Directory.GetFiles(builtBundles).Order(StringComparer.Ordinal).ToArray() : [])
         {

@@ -459,16 +459,17 @@ public static class Targets
     /// </summary>
     public static void NavigationSurface(byte[] input)
     {
-        NavMeshData data;
+        NavMeshContent content;
         try
         {
-            data = NavMeshPayload.Decode(input);
+            content = NavMeshPayload.Decode(input);
         }
         catch (BundleFormatException)
         {
             return;
         }
-        Require(NavMeshPayload.Encode(data).AsSpan().SequenceEqual(input), "navigation payload does not write back to its bytes");
+        Require(NavMeshPayload.Encode(content).AsSpan().SequenceEqual(input), "navigation payload does not write back to its bytes");
+        var data = NavMeshData.FromContent(content);
         var instance = NavMesh.AddNavMeshData(data);
         try
         {

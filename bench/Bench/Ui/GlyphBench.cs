@@ -23,6 +23,7 @@ public class GlyphBench
     private byte[][] fallbacks = [];
     private UILabel? label;
     private int next;
+    private int toggle;
 
     [GlobalSetup]
     public void Setup()
@@ -83,6 +84,14 @@ public class GlyphBench
             n += rasterizer.Rasterize(font, cp, 24) is { } ? 1 : 0;
         }
         return n;
+    }
+
+    /// <summary>The same frame with a symbol drawn before (the label's text changes between two cached ones).</summary>
+    [Benchmark(Baseline = true)]
+    public void FrameWithCachedGlyph()
+    {
+        label!.Text = (toggle++ & 1) == 0 ? "\u4E00" : "\u4E01";
+        EngineLoop.Tick(1 / 60f);
     }
 
     /// <summary>

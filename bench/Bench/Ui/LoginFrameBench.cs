@@ -32,24 +32,11 @@ public class LoginFrameBench
     private UILabel? counter;
     private int frame;
 
-    private sealed class SquareGlyphs : IGlyphRasterizer
-    {
-        public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize) =>
-            new() { Width = pixelSize / 2, Height = pixelSize, Alpha = new byte[pixelSize / 2 * pixelSize], Advance = pixelSize / 2 + 1 };
-
-        public float LineHeight(byte[] fontData, int pixelSize) => pixelSize;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         new Builder(new BuildOptions { SourceFolder = Samples.Folder(), OutputFolder = output, Preset = 0 }).Build();
-        EngineLoop.Reset();
-        Graphics.Reset(new NullGraphicsDevice());
-        Screen.SetSize(1280, 720);
-        Graphics.Install();
-        UIRenderer.Install(new SquareGlyphs());
-        Engine.Assets.Resources.RegisterBuiltin(Engine.Assets.Resources.BuiltinFontName, () => new Engine.Assets.Font("Arial", [1]));
+        NullDeviceUi.Install();
         Host.Ui.UiSetup.Install();
         Host.Content.Downloads.DownloadSetup.Install();
         foreach (var name in new[] { "global_p", "login" })

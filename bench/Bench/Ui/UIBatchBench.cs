@@ -18,23 +18,10 @@ public class UIBatchBench
     private UILabel[] labels = [];
     private int frame;
 
-    private sealed class SquareGlyphs : IGlyphRasterizer
-    {
-        public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize) =>
-            new() { Width = pixelSize / 2, Height = pixelSize, Alpha = new byte[pixelSize / 2 * pixelSize], Advance = pixelSize / 2 + 1 };
-
-        public float LineHeight(byte[] fontData, int pixelSize) => pixelSize;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Graphics.Reset(new NullGraphicsDevice());
-        Screen.SetSize(1280, 720);
-        Graphics.Install();
-        UIRenderer.Install(new SquareGlyphs());
-        Engine.Assets.Resources.RegisterBuiltin(Engine.Assets.Resources.BuiltinFontName, () => new Engine.Assets.Font("Arial", [1]));
+        NullDeviceUi.Install();
         var root = new GameObject("UI");
         var cam = new GameObject("Camera");
         cam.Transform.SetParent(root.Transform, false);

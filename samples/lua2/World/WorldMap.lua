@@ -109,6 +109,7 @@ function WorldMap:Start()
     end
 
     self.marches = {}
+    self.up = self.transform.Up
     self:StartMarch(ownRoute, true, "OwnUnit.prefab", self.ownColour.color, 0.2, self.ownTrails)
     self:StartMarch(enemyRoute, false, "EnemyUnit.prefab", self.enemyColour.color, 0.3, self.enemyTrails)
 
@@ -211,7 +212,7 @@ function WorldMap:StartMarch(route, own, prefab, colour, share, trails)
         FOWManager.Instance:AddGameObjectRevealer(unit, 5)
     end
     self.marches[#self.marches + 1] = { route = route, own = own, drawer = drawer, unit = unit, share = share,
-        speed = 1.6 / polylineLength(route), trails = trails, lastTrail = -1 }
+        speed = 1.6 / polylineLength(route), trails = trails, lastTrail = -(#self.marches % 12), index = #self.marches }
 end
 
 function WorldMap:Follow(x, z, height)
@@ -289,22 +290,29 @@ function WorldMap:Update()
     FOWManager.Instance:Update(1)
 end
 
+-- Calls into the host cost a little garbage each, so a march asks for the ground height only when
+-- it enters another cell, and lays tracks and moves its route's head a few times a second.
 function WorldMap:StepMarch(m, dt)
     m.share = m.share + m.speed * dt
     if m.share > 1 then
         m.share = 0
     end
     local x, z = pointAlong(m.route, m.share)
-    local y = TerrainUtils.CalY(x, z) + 0.35
+    local cx, cz = math.floor(x), math.floor(z)
+    if cx ~= m.cellX or cz ~= m.cellZ then
+        m.cellX, m.cellZ = cx, cz
+        m.y = TerrainUtils.CalY(cx + 0.5, cz + 0.5) + 0.35
+    end
+    local y = m.y
     if m.unit ~= nil then
         Lua.SetGameObjectPosition(m.unit, x, y, z)
-        -- Tracks behind the unit, one mark every few frames.
-        if self.frame - m.lastTrail >= 6 then
+        if self.frame - m.lastTrail >= 12 then
             m.lastTrail = self.frame
-            m.trails:AddTrail(m.unit.Transform.Position, self.transform.Up, 1, 0.35)
+            m.trails:AddTrail(m.unit.Transform.Position, self.up, 1, 0.35)
         end
     end
-    if not m.own and m.drawer ~= nil then
+    -- The route redraws on the map ticker's beat (8 a second); its head moves as often.
+    if not m.own and m.drawer ~= nil and (self.frame + m.index) % 8 == 0 then
         m.drawer:SetDLineStart(x, y, z)
     end
 end

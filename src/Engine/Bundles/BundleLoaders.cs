@@ -43,7 +43,7 @@ public static class BundleLoaders
             return atlas;
         };
         loaders[BundleAssetKind.Data] = LoadData;
-        loaders[BundleAssetKind.NavMesh] = static c => Navigation.NavMeshPayload.Decode(c.Entry.Payload.Span);
+        loaders[BundleAssetKind.NavMesh] = static c => Navigation.NavMeshData.FromContent(Navigation.NavMeshPayload.Decode(c.Entry.Payload.Span));
         RenderAssetLoaders.Register(loaders);
         Rendering.RenderingAssets.RegisterLoaders();
     }

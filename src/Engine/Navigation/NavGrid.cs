@@ -70,7 +70,7 @@ internal sealed class NavGrid
         point = default;
         distance = float.PositiveInfinity;
         cell = -1;
-        if (!(maxDistance >= 0f) || width == 0 || height == 0 || !NavMeshData.Finite(p))
+        if (!(maxDistance >= 0f) || width == 0 || height == 0 || !NavMeshContent.Finite(p))
         {
             return false;
         }
@@ -131,7 +131,7 @@ internal sealed class NavGrid
     internal int CellUnder(Vector3 p, int areaMask, out Vector3 onSurface)
     {
         onSurface = default;
-        if (!NavMeshData.Finite(p) || MathF.Abs(p.y - origin.y) > HeightTolerance)
+        if (!NavMeshContent.Finite(p) || MathF.Abs(p.y - origin.y) > HeightTolerance)
         {
             return -1;
         }
@@ -147,7 +147,7 @@ internal sealed class NavGrid
     {
         path.Clear();
         var start = CellUnder(from, areaMask, out var startPoint);
-        if (start < 0 || !NavMeshData.Finite(to))
+        if (start < 0 || !NavMeshContent.Finite(to))
         {
             path.status = NavMeshPathStatus.PathInvalid;
             return path.status;

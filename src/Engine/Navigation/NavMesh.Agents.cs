@@ -51,7 +51,8 @@ public static partial class NavMesh
 
     /// <summary>
     /// The sideways push of agent <paramref name="a"/>: for each agent ahead on a collision course (closer than
-    /// the two radii across its line), a step to the side away from it, stronger the nearer it is. An agent
+    /// the two radii across its line, and not walking away as fast as it comes), a step to the side away from
+    /// it, stronger the nearer it is. An agent
     /// yields fully to one with a lower priority number, half to an equal one, not at all to a higher one;
     /// two equal agents meeting head on both keep right.
     /// </summary>
@@ -78,6 +79,12 @@ public static partial class NavMesh
             var along = rx * a.Heading.x + rz * a.Heading.z;
             var range = look + b.radius;
             if (along <= 0f || along > range || along > ahead)
+            {
+                continue;
+            }
+            // One ahead that walks away as fast (a queue along a road) is no obstacle.
+            var bAway = b.Walking ? b.StepSpeed * (b.Heading.x * a.Heading.x + b.Heading.z * a.Heading.z) : 0f;
+            if (a.StepSpeed - bAway <= 0.05f * a.StepSpeed)
             {
                 continue;
             }

@@ -104,7 +104,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         MainThread.AssertMain("NavMeshAgent.SetDestination");
-        if (!IsActiveAndEnabled || !NavMeshData.Finite(target) || NavMesh.SurfaceUnder(Transform.Position, agentTypeID, areaMask) == null)
+        if (!IsActiveAndEnabled || !NavMeshContent.Finite(target) || NavMesh.SurfaceUnder(Transform.Position, agentTypeID, areaMask) == null)
         {
             return false;
         }

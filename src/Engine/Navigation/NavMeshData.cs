@@ -7,6 +7,7 @@ namespace Engine.Navigation;
 /// <see cref="origin"/>, each either blocked or walkable in one area (0-31). Cell (x, z) covers
 /// origin.x + x × cellSize .. + cellSize and the same along z. Loaded from a bundle (payload
 /// <see cref="NavMeshPayload"/>) or made with <see cref="FromGrid"/>. The cells are fixed once made.
+/// Main thread only (an engine object); its <see cref="Content"/> is plain.
 /// </summary>
 public sealed class NavMeshData : DataAsset
 {
@@ -19,35 +20,32 @@ public sealed class NavMeshData : DataAsset
     /// <summary>The agent type this surface was built for; queries and agents of another type do not see it.</summary>
     public int agentTypeID;
 
-    private readonly byte[] cells;
-
     // A data asset named in JSON is made through this: an empty surface with no cell.
     private NavMeshData()
-        : this(0, 0, 0, 1f, Vector3.zero, [])
+        : this(new NavMeshContent(0, 0, 0, [], 1f, Vector3.zero))
     {
     }
 
-    internal NavMeshData(int agentTypeID, int width, int height, float cellSize, Vector3 origin, byte[] cells)
+    private NavMeshData(NavMeshContent content)
     {
-        this.agentTypeID = agentTypeID;
-        this.width = width;
-        this.height = height;
-        this.cellSize = cellSize;
-        this.origin = origin;
-        this.cells = cells;
+        Content = content;
+        agentTypeID = content.AgentTypeID;
     }
+
+    /// <summary>The grid (its agent type is the one it was made with; <see cref="agentTypeID"/> is what queries use).</summary>
+    public NavMeshContent Content { get; }
 
     /// <summary>Cells along x.</summary>
-    public int width { get; }
+    public int width => Content.Width;
 
     /// <summary>Cells along z.</summary>
-    public int height { get; }
+    public int height => Content.Height;
 
     /// <summary>Side of one cell in world units.</summary>
-    public float cellSize { get; }
+    public float cellSize => Content.CellSize;
 
     /// <summary>The corner of cell (0, 0); its y is the surface's height.</summary>
-    public Vector3 origin { get; }
+    public Vector3 origin => Content.Origin;
 
     /// <summary>Number of walkable cells.</summary>
     public int WalkableCount
@@ -55,12 +53,19 @@ public sealed class NavMeshData : DataAsset
         get
         {
             var n = 0;
-            foreach (var c in cells)
+            foreach (var c in Content.Cells)
             {
                 n += c != NotWalkable ? 1 : 0;
             }
             return n;
         }
+    }
+
+    /// <summary>The surface asset of <paramref name="content"/>.</summary>
+    public static NavMeshData FromContent(NavMeshContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return new NavMeshData(content);
     }
 
     /// <summary>
@@ -74,31 +79,20 @@ public sealed class NavMeshData : DataAsset
         {
             throw new ArgumentOutOfRangeException(nameof(area), area, $"An area is 0 to {MaxArea}.");
         }
-        CheckShape(width, height, walkable.Length, cellSize, origin);
-        var cells = new byte[width * height];
+        var cells = new byte[walkable.Length];
         for (var i = 0; i < cells.Length; i++)
         {
             cells[i] = walkable[i] ? (byte)area : NotWalkable;
         }
-        return new NavMeshData(agentTypeID, width, height, cellSize, origin, cells);
+        return new NavMeshData(new NavMeshContent(agentTypeID, width, height, cells, cellSize, origin));
     }
 
     /// <summary>
     /// A surface from a map of areas (row-major, x fastest): 0-31 walkable in that area, <see cref="NotWalkable"/> blocked.
     /// </summary>
     /// <exception cref="ArgumentException">The sizes, cell size, origin or map length are out of range, or a cell holds another value.</exception>
-    public static NavMeshData FromAreas(int agentTypeID, int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin)
-    {
-        CheckShape(width, height, areas.Length, cellSize, origin);
-        foreach (var a in areas)
-        {
-            if (a > MaxArea && a != NotWalkable)
-            {
-                throw new ArgumentException($"A cell holds {a}: an area is 0 to {MaxArea}, or {NotWalkable} for a blocked cell.", nameof(areas));
-            }
-        }
-        return new NavMeshData(agentTypeID, width, height, cellSize, origin, areas.ToArray());
-    }
+    public static NavMeshData FromAreas(int agentTypeID, int width, int height, ReadOnlySpan<byte> areas, float cellSize, Vector3 origin) =>
+        new(new NavMeshContent(agentTypeID, width, height, areas, cellSize, origin));
 
     /// <summary>The area of cell (x, z), or -1 when it is blocked or outside the grid.</summary>
     public int GetArea(int x, int z)
@@ -107,58 +101,9 @@ public sealed class NavMeshData : DataAsset
         {
             return -1;
         }
-        var c = cells[x + z * width];
+        var c = Content.CellAt(x + z * width);
         return c == NotWalkable ? -1 : c;
     }
 
-    internal ReadOnlySpan<byte> Cells => cells;
-
-    internal byte CellAt(int index) => cells[index];
-
-    internal static void CheckShape(int width, int height, int length, float cellSize, Vector3 origin)
-    {
-        var problem = ShapeProblem(width, height, cellSize, origin);
-        if (problem != null)
-        {
-            throw new ArgumentException(problem);
-        }
-        if (length != width * height)
-        {
-            throw new ArgumentException($"The map holds {length} cells, not {width} × {height}.", nameof(length));
-        }
-    }
-
-    /// <summary>Why a surface of this shape cannot be made, or null. Shared by the constructors and the payload reader.</summary>
-    internal static string? ShapeProblem(int width, int height, float cellSize, Vector3 origin)
-    {
-        const int Side = NavMeshPayload.MaxSide;
-        const float Far = NavMeshPayload.MaxCoordinate;
-        if (width < 0 || height < 0 || width > Side || height > Side)
-        {
-            return $"A surface is 0 to {Side} cells along each side, not {width} × {height}.";
-        }
-        if (!float.IsFinite(cellSize) || cellSize < NavMeshPayload.MinCellSize || cellSize > NavMeshPayload.MaxCellSize)
-        {
-            return $"A cell side is {NavMeshPayload.MinCellSize} to {NavMeshPayload.MaxCellSize} units, not {cellSize}.";
-        }
-        if (!Finite(origin))
-        {
-            return $"The origin {origin} is not finite.";
-        }
-        var reach = MathF.Max(MathF.Abs(origin.y), MathF.Max(
-            MathF.Max(MathF.Abs(origin.x), MathF.Abs(origin.x + width * cellSize)),
-            MathF.Max(MathF.Abs(origin.z), MathF.Abs(origin.z + height * cellSize))));
-        if (reach > Far)
-        {
-            return $"The surface reaches {reach} units from the world's centre, beyond ±{Far}.";
-        }
-        // Single-precision positions must still tell the points of one cell apart.
-        if (cellSize * NavMeshPayload.PrecisionRatio < reach)
-        {
-            return $"A cell side of {cellSize} is too small to be told apart {reach} units from the world's centre.";
-        }
-        return null;
-    }
-
-    internal static bool Finite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+    internal byte CellAt(int index) => Content.CellAt(index);
 }

@@ -33,30 +33,23 @@ public static class NavMeshPayload
     /// <summary>Bytes before the cells: magic, version, flags, agent type, width, height, cell size, origin.</summary>
     public const int HeaderSize = 4 + 2 + 2 + 4 + 2 + 2 + 4 + 12;
 
-    /// <summary>The payload bytes of <paramref name="data"/>; the same surface always gives the same bytes.</summary>
+    /// <summary>The payload bytes of a surface asset, with its current agent type.</summary>
     public static byte[] Encode(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var cells = data.Cells;
-        var bytes = new byte[HeaderSize + cells.Length];
-        var s = bytes.AsSpan();
-        Magic.CopyTo(s);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[4..], Version);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[6..], 0);
-        BinaryPrimitives.WriteInt32LittleEndian(s[8..], data.agentTypeID);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[12..], (ushort)data.width);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[14..], (ushort)data.height);
-        BinaryPrimitives.WriteSingleLittleEndian(s[16..], data.cellSize);
-        BinaryPrimitives.WriteSingleLittleEndian(s[20..], data.origin.x);
-        BinaryPrimitives.WriteSingleLittleEndian(s[24..], data.origin.y);
-        BinaryPrimitives.WriteSingleLittleEndian(s[28..], data.origin.z);
-        cells.CopyTo(s[HeaderSize..]);
-        return bytes;
+        return Encode(data.Content, data.agentTypeID);
+    }
+
+    /// <summary>The payload bytes of <paramref name="content"/>; the same content always gives the same bytes.</summary>
+    public static byte[] Encode(NavMeshContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return Encode(content, content.AgentTypeID);
     }
 
     /// <summary>Reads a payload.</summary>
     /// <exception cref="BundleFormatException">Wrong magic or version, set flags, sizes out of range, a cell value that is no area, a truncated payload or stray bytes.</exception>
-    public static NavMeshData Decode(ReadOnlySpan<byte> payload)
+    public static NavMeshContent Decode(ReadOnlySpan<byte> payload)
     {
         if (payload.Length < HeaderSize)
         {
@@ -84,7 +77,7 @@ public static class NavMeshPayload
             BinaryPrimitives.ReadSingleLittleEndian(payload[20..]),
             BinaryPrimitives.ReadSingleLittleEndian(payload[24..]),
             BinaryPrimitives.ReadSingleLittleEndian(payload[28..]));
-        var problem = NavMeshData.ShapeProblem(width, height, cellSize, origin);
+        var problem = NavMeshContent.ShapeProblem(width, height, cellSize, origin);
         if (problem != null)
         {
             throw new BundleFormatException("Navigation payload: " + problem);
@@ -97,13 +90,30 @@ public static class NavMeshPayload
                 : $"Navigation payload has {payload.Length - HeaderSize - count} stray bytes after its cells.");
         }
         var cells = payload.Slice(HeaderSize, count);
-        for (var i = 0; i < cells.Length; i++)
+        problem = NavMeshContent.CellProblem(cells);
+        if (problem != null)
         {
-            if (cells[i] > NavMeshData.MaxArea && cells[i] != NavMeshData.NotWalkable)
-            {
-                throw new BundleFormatException($"Navigation cell {i} holds {cells[i]}, neither an area (0-{NavMeshData.MaxArea}) nor {NavMeshData.NotWalkable} (blocked).");
-            }
+            throw new BundleFormatException("Navigation payload: " + problem);
         }
-        return new NavMeshData(agentType, width, height, cellSize, origin, cells.ToArray());
+        return NavMeshContent.Checked(agentType, width, height, cells.ToArray(), cellSize, origin);
+    }
+
+    private static byte[] Encode(NavMeshContent content, int agentTypeID)
+    {
+        var cells = content.Cells;
+        var bytes = new byte[HeaderSize + cells.Length];
+        var s = bytes.AsSpan();
+        Magic.CopyTo(s);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[6..], 0);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], agentTypeID);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[12..], (ushort)content.Width);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[14..], (ushort)content.Height);
+        BinaryPrimitives.WriteSingleLittleEndian(s[16..], content.CellSize);
+        BinaryPrimitives.WriteSingleLittleEndian(s[20..], content.Origin.x);
+        BinaryPrimitives.WriteSingleLittleEndian(s[24..], content.Origin.y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[28..], content.Origin.z);
+        cells.CopyTo(s[HeaderSize..]);
+        return bytes;
     }
 }

@@ -21,6 +21,7 @@ public static class UIRenderer
     private static readonly Dictionary<Texture, Material> materials = [];
     private static readonly List<Texture2D> pages = [];
     private static readonly List<(int Page, PixelRect Rect)> dirtyRegions = [];
+    private static GlyphEntry?[] entries = [];
     private static readonly List<Vector3> positions = [];
     private static readonly List<Vector2> uvs = [];
     private static readonly List<Color> colours = [];
@@ -109,16 +110,15 @@ public static class UIRenderer
             return;
         }
         var items = list.AsSpan();
-        // Rasterise new glyphs before the pages are uploaded, so they show this frame.
-        if (glyphs != null)
+        // Rasterise new glyphs before the pages are uploaded, so they show this frame; the entries
+        // are kept for the batching below, which would otherwise look every glyph up again.
+        if (entries.Length < items.Length)
         {
-            for (var i = 0; i < items.Length; i++)
-            {
-                if (items[i].Kind == UIDrawKind.Glyph)
-                {
-                    glyphs.Get(items[i].Font, items[i].CodePoint, items[i].PixelSize);
-                }
-            }
+            entries = new GlyphEntry?[Math.Max(items.Length, entries.Length * 2)];
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            entries[i] = items[i].Kind == UIDrawKind.Glyph ? glyphs?.Get(items[i].Font, items[i].CodePoint, items[i].PixelSize) : null;
         }
         UploadGlyphPages();
         Graphics.SetRenderTarget(null);
@@ -130,7 +130,7 @@ public static class UIRenderer
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (!Resolve(in cmd, out var tex, out var rect, out var uv))
+            if (!Resolve(in cmd, entries[i], out var tex, out var rect, out var uv))
             {
                 continue;
             }
@@ -149,7 +149,7 @@ public static class UIRenderer
         LastBatchCount = batchesThisFrame;
     }
 
-    private static bool Resolve(in UIDrawCommand cmd, out Texture tex, out Rect rect, out Rect uv)
+    private static bool Resolve(in UIDrawCommand cmd, GlyphEntry? glyph, out Texture tex, out Rect rect, out Rect uv)
     {
         if (cmd.Kind == UIDrawKind.Quad)
         {
@@ -161,8 +161,7 @@ public static class UIRenderer
         tex = null!;
         rect = default;
         uv = default;
-        var g = glyphs?.Get(cmd.Font, cmd.CodePoint, cmd.PixelSize);
-        if (g is not { } e || e.Width == 0 || e.Height == 0 || e.Page >= pages.Count)
+        if (glyph is not { } e || e.Width == 0 || e.Height == 0 || e.Page >= pages.Count)
         {
             return false;
         }

@@ -292,4 +292,70 @@ public class NavMeshAgentTests : NavigationFixture
         surface.navMeshData = null;
         Assert.Equal(0, NavMesh.SurfaceCount);
     }
+
+    [Fact]
+    public void WalkingAgentsAllocateNothingOnceWarm()
+    {
+        Add(Corridor);
+        var agents = new List<NavMeshAgent>();
+        for (var i = 0; i < 6; i++)
+        {
+            var a = Agent(new Vector3(1.5f + 3 * i, 0f, 1.5f + i % 3), speed: 3f + i, priority: 40 + i);
+            a.acceleration = 5f;
+            agents.Add(a);
+        }
+        var ends = new[] { new Vector3(1.5f, 0f, 2.5f), new Vector3(18.5f, 0f, 2.5f), new Vector3(10.5f, 0f, 1.5f) };
+        for (var i = 0; i < agents.Count; i++)
+        {
+            agents[i].SetDestination(ends[i % ends.Length]);
+        }
+        var corners = 0;
+        var sent = 0;
+        void Frame(int f)
+        {
+            EngineLoop.Tick(0.05f);
+            for (var i = 0; i < agents.Count; i++)
+            {
+                var a = agents[i];
+                corners += a.path.corners.Length;
+                if (!a.pathPending && a.remainingDistance < 0.01f)
+                {
+                    a.SetDestination(ends[(i + f) % ends.Length]);
+                    sent++;
+                }
+            }
+        }
+        for (var f = 0; f < 400; f++)
+        {
+            Frame(f);
+        }
+        sent = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 200; f++)
+        {
+            Frame(f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // They walked all along, and paths were computed while measuring.
+        Assert.True(corners > 200 * agents.Count * 2, corners.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(sent >= agents.Count, sent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void AgentsFollowingAtTheSameSpeedKeepTheirLine()
+    {
+        Add(Corridor);
+        var front = Agent(new Vector3(3.5f, 0f, 2.5f));
+        var back = Agent(new Vector3(2.5f, 0f, 2.5f));
+        front.SetDestination(new Vector3(18.5f, 0f, 2.5f));
+        back.SetDestination(new Vector3(17.5f, 0f, 2.5f));
+        var off = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            Frames(1);
+            off = MathF.Max(off, MathF.Abs(back.Transform.Position.z - 2.5f));
+        }
+        Assert.Equal(0f, off);
+        Assert.True(Near(back.Transform.Position, new Vector3(17.5f, 0f, 2.5f)), back.Transform.Position.ToString());
+    }
 }

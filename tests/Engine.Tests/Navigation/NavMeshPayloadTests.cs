@@ -31,7 +31,7 @@ public class NavMeshPayloadTests : NavigationFixture
     {
         var bytes = NavMeshPayload.Encode(Sample());
         Assert.Equal(NavMeshPayload.HeaderSize + 6, bytes.Length);
-        var back = NavMeshPayload.Decode(bytes);
+        var back = NavMeshData.FromContent(NavMeshPayload.Decode(bytes));
         Assert.Equal(3, back.agentTypeID);
         Assert.Equal((3, 2, 0.5f), (back.width, back.height, back.cellSize));
         Assert.True(back.origin.Equals(new Vector3(-4f, 1.25f, 10f)));
@@ -89,7 +89,7 @@ public class NavMeshPayloadTests : NavigationFixture
     public void SurfaceFarOutWithCellsLargeEnoughDecodes()
     {
         var data = NavMeshData.FromGrid(0, 2, 2, [true, true, true, true], 0.5f, new Vector3(2_000f, 0f, -2_000f));
-        Assert.Equal(2_000f, NavMeshPayload.Decode(NavMeshPayload.Encode(data)).origin.x);
+        Assert.Equal(2_000f, NavMeshPayload.Decode(NavMeshPayload.Encode(data)).Origin.x);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class NavMeshPayloadTests : NavigationFixture
     {
         var side = NavMeshPayload.MaxSide;
         var data = NavMeshData.FromGrid(0, side, side, new bool[side * side], 1f, Vector3.zero);
-        Assert.Equal(side, NavMeshPayload.Decode(NavMeshPayload.Encode(data)).height);
+        Assert.Equal(side, NavMeshPayload.Decode(NavMeshPayload.Encode(data)).Height);
     }
 
     [Fact]

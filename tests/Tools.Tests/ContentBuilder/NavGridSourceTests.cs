@@ -23,7 +23,6 @@ public sealed class NavGridSourceTests : IDisposable
 
     private readonly string root = Directory.CreateTempSubdirectory("navgrid-").FullName;
 
-    // The builder makes the surfaces as engine objects: this test's thread must be the engine's main thread.
     public NavGridSourceTests() => Engine.EngineLoop.Reset();
 
     public void Dispose()
@@ -39,13 +38,14 @@ public sealed class NavGridSourceTests : IDisposable
     }
 
     [Fact]
-    public void GridFileBuildsIntoASurfaceEntryNamedAsTheAssetTheLoaderAsksFor()
+    public async Task GridFileBuildsIntoASurfaceEntryNamedAsTheAssetTheLoaderAsksFor()
     {
         var src = Path.Combine(root, "src");
         Directory.CreateDirectory(Path.Combine(src, "roads"));
         File.WriteAllText(Path.Combine(src, "bundles.json"), Layout);
         File.WriteAllText(Path.Combine(src, "roads", "road_01_n.navgrid"), Road);
-        var result = new Builder(new BuildOptions { SourceFolder = src, OutputFolder = Path.Combine(root, "out") }).Build();
+        // On a worker, as the game's own build runs: the test's thread is the engine's, so an engine object made there fails.
+        var result = await Task.Run(new Builder(new BuildOptions { SourceFolder = src, OutputFolder = Path.Combine(root, "out") }).Build);
         var bundle = BundleFile.Read(Path.Combine(root, "out", Builder.BundlesFolder, "td_roads_p"));
 
         var entry = Assert.Single(bundle.Entries);
@@ -54,16 +54,17 @@ public sealed class NavGridSourceTests : IDisposable
         Assert.Same(entry, bundle.Find("road_01_n.asset"));
         Assert.Equal(["Assets/HotRes/roads/road_01_n.asset"], result.Bundles[0].Line.assets);
 
+        // Plain content only: the build runs on workers, where no engine object may be made.
         var data = NavMeshPayload.Decode(entry.Payload.Span);
-        Assert.Equal((2, 4, 3, 0.5f), (data.agentTypeID, data.width, data.height, data.cellSize));
-        Assert.True(data.origin.Equals(new Engine.Vector3(-1f, 0.25f, 3f)));
+        Assert.Equal((2, 4, 3, 0.5f), (data.AgentTypeID, data.Width, data.Height, data.CellSize));
+        Assert.True(data.Origin.Equals(new Engine.Vector3(-1f, 0.25f, 3f)));
         // The first row of the picture is the north edge (z = 2).
-        Assert.Equal([-1, 0, 0, -1], Row(data, 2));
-        Assert.Equal([-1, 0, 3, -1], Row(data, 1));
+        Assert.Equal([255, 0, 0, 255], Row(data, 2));
+        Assert.Equal([255, 0, 3, 255], Row(data, 1));
         Assert.Equal([0, 0, 0, 0], Row(data, 0));
     }
 
-    private static int[] Row(NavMeshData d, int z) => [.. Enumerable.Range(0, d.width).Select(x => d.GetArea(x, z))];
+    private static byte[] Row(NavMeshContent d, int z) => d.Cells.Slice(z * d.Width, d.Width).ToArray();
 
     public static TheoryData<string, string> Faults => new()
     {

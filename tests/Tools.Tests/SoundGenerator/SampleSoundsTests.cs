@@ -5,7 +5,7 @@ namespace Tools.Tests.SoundGenerator;
 
 public sealed class SampleSoundsTests : IDisposable
 {
-    // Clips are engine objects: this test's thread must be the engine's main thread.
+    // Clips are engine objects: the reset makes this test's thread the main one.
     public SampleSoundsTests() => Engine.EngineLoop.Reset();
 
     public void Dispose() => Engine.EngineLoop.Reset();
