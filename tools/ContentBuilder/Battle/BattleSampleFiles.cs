@@ -11,7 +11,8 @@ namespace ContentBuilder.Battle;
 /// <summary>
 /// Writes the battle map's sample content as bundle source folders under a samples folder: the map
 /// asset ("td_test", 10 × 8 with an L-shaped road, and "td_fork", 12 × 10 with two entries), the wave
-/// table, the path-line and monster templates with the monster's baked walk frames ("td_battle"),
+/// table, the path-line and monster templates with the monster's baked walk frames and the roads'
+/// navigation surfaces ("td_battle"),
 /// entries, exit and tower bases ("td_levels"), scenery ("td_decos"), the roads ("td_roads"), the towers
 /// "TD_Gun" and "TD_Rocket" ("td_tower"), the shared materials and meshes ("td_mat") and two themes of
 /// textures ("td_tex"). All of it is our own, made here.
@@ -139,6 +140,13 @@ public static class BattleSampleFiles
             string name = "TDBeetleWalk" + k.ToString("00", CultureInfo.InvariantCulture);
             MeshFile(battle, name, Beetle(k));
             frames.Add(name + ".mesh");
+        }
+
+        // The roads' navigation surfaces, normal (agent type 0) and boss (agent type 1), over the road cells.
+        foreach (var (road, w, h, walkable) in new (string, int, int, Func<int, int, bool>)[] { ("road_td_test", 10, 8, IsTestRoad), ("road_td_fork", 12, 10, IsForkRoad) })
+        {
+            Text(battle, road + "_n.navgrid", NavGrid(0, w, h, walkable));
+            Text(battle, road + "_b.navgrid", NavGrid(1, w, h, walkable));
         }
 
         Text(tower, "TD_Gun.prefab", Model("TD_Gun", "td_gun.mesh", "mat_towerHill.mat"));
@@ -269,6 +277,24 @@ public static class BattleSampleFiles
             },
         ],
     };
+
+    // A navigation grid source: settings, then the cells north row first ('.' walkable, '#' blocked).
+    private static string NavGrid(int agentType, int w, int h, Func<int, int, bool> walkable)
+    {
+        var sb = new StringBuilder();
+        sb.Append("// road surface for agent type ").Append(agentType.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("agentType ").Append(agentType.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("cellSize 1\norigin 0 0 0\n\ngrid\n");
+        for (int z = h - 1; z >= 0; z--)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                sb.Append(walkable(x, z) ? '.' : '#');
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
 
     private static int Milli(float v) => (int)MathF.Round(v * 1000f);
 
