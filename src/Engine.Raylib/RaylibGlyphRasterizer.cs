@@ -5,13 +5,18 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Glyph rasteriser over raylib's TrueType loader (stb_truetype inside libraylib). Needs no window,
-/// so it also runs in tests without a display.
+/// so it also runs in tests without a display. Fonts go through <see cref="TrueTypeCheck"/> first.
 /// </summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize)
     {
         if (fontData.Length == 0)
+        {
+            return null;
+        }
+        // stb_truetype trusts every offset in the file; fonts come from download servers.
+        if (TrueTypeCheck.Cached(fontData)?.CanRasterize(codePoint, pixelSize) != true)
         {
             return null;
         }

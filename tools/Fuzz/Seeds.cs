@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using Engine.Audio;
 using Engine.Bundles;
+using Engine.Imaging;
 using Engine.Navigation;
 using Engine.Rendering;
 using Host.Content.Compression;
@@ -126,6 +128,28 @@ public static class Seeds
         PutText("battle-grid", "ground", "2#2#0#0#3d,3d,3d,3d");
         PutText("battle-grid", "offsets", "3#2#0.1#-1234.5677#0,1ff3fff,7,0,0");
 
+        var tone = new float[64];
+        for (var i = 0; i < tone.Length; i++)
+        {
+            tone[i] = MathF.Sin(i * 0.3f);
+        }
+        var wave = WaveFile.Mono16(tone, 8000);
+        Put("audio", "mono16", wave);
+        // A list chunk before the format, and an odd-sized chunk that is padded.
+        Put("audio", "chunks", [.. wave.AsSpan(0, 12), .. "LIST"u8, 3, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c', 0, .. wave.AsSpan(12)]);
+        Put("audio", "ogg", [.. "OggS"u8, 0, 2, .. new byte[22]]);
+
+        Put("picture", "png", PngEncoder.Encode(4, 3, rgba));
+        var pixels = new Color32[8 * 8];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32((byte)(i * 4), (byte)(255 - i * 4), (byte)(i * 31), 255);
+        }
+        Put("picture", "jpeg", JpegEncoder.Encode(pixels, 8, 8, bottomUp: false));
+
+        Put("font", "tiny", TinyFont(cmap12: false));
+        Put("font", "tiny-cmap12", TinyFont(cmap12: true));
+
         PutText("json", "record", "{\"i\": -3, \"l\": 1e3, \"u\": 7, \"f\": 1.5, \"d\": \"NaN\", \"m\": 0.1, \"flag\": true, \"text\": \"a\\u00e9\", \"numbers\": [1, 2], \"names\": [\"x\"], \"child\": {\"i\": 1}, \"day\": \"Monday\", \"point\": {\"x\": 1, \"y\": 2, \"z\": 3}}");
         PutText("json", "array", "[{\"i\": 1}, {\"text\": \"b\"}]");
         PutText("json", "arrays", "[[\"a\", \"b\"], [\"c\"]]");
@@ -148,6 +172,59 @@ public static class Seeds
         w.AddText("assets/m/x.asset", BundleAssetKind.Data, """{"type": "NoSuchData", "data": {"a": 1}}""");
         w.AddText("assets/m/y.txt", BundleAssetKind.Bytes, "plain");
         return w.ToArray();
+    }
+
+    // A TrueType font of three glyphs: none, a triangle for "A", and "B" and "C" made of the triangle moved.
+    private static byte[] TinyFont(bool cmap12)
+    {
+        static byte[] Be(params int[] shorts)
+        {
+            var b = new byte[shorts.Length * 2];
+            for (var i = 0; i < shorts.Length; i++)
+            {
+                BinaryPrimitives.WriteInt16BigEndian(b.AsSpan(2 * i), (short)shorts[i]);
+            }
+            return b;
+        }
+        // Contours 1, box, end point 2, no instructions, three on-curve flags, x and y as shorts.
+        byte[] triangle = [.. Be(1, 0, 0, 500, 700, 2, 0), 1, 1, 1, .. Be(0, 500, -250), .. Be(0, 0, 700)];
+        triangle = [.. triangle, .. new byte[triangle.Length % 2]];
+        // Composite: box, then one component (xy offsets as bytes) of glyph 1.
+        byte[] moved = [.. Be(-1, 0, 0, 600, 700, 2, 1), 50, 0];
+        byte[] glyf = [.. triangle, .. moved];
+        var loca = Be(0, 0, triangle.Length / 2, glyf.Length / 2);
+        var head = new byte[54];
+        BinaryPrimitives.WriteUInt32BigEndian(head, 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(12), 0x5F0F3CF5);
+        BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), 1000);
+        var hhea = new byte[36];
+        BinaryPrimitives.WriteUInt32BigEndian(hhea, 0x00010000);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), 800);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), -200);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), 2);
+        var hmtx = Be(500, 0, 600, 0, 0);
+        var maxp = Be(0, 0x5000, 3);
+        // Format 4: segments "A"-"B" to glyph 1 (delta), "C" to glyph 2 (through the glyph array), and the end.
+        byte[] format4 = [.. Be(4, 0, 0, 6, 4, 1, 2), .. Be(66, 67, 0xFFFF), 0, 0, .. Be(65, 67, 0xFFFF), .. Be(-64, 0, 1), .. Be(0, 4, 0), .. Be(2)];
+        BinaryPrimitives.WriteUInt16BigEndian(format4.AsSpan(2), (ushort)format4.Length);
+        byte[] format12 = [.. Be(12, 0), 0, 0, 0, 40, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 65, 0, 0, 0, 66, 0, 0, 0, 1, 0, 0, 0, 67, 0, 0, 0, 67, 0, 0, 0, 2];
+        byte[] cmap = [.. Be(0, 1, 3, cmap12 ? 10 : 1), 0, 0, 0, 12, .. (cmap12 ? format12 : format4)];
+        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap), ("glyf", glyf), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca), ("maxp", maxp) };
+        var file = new List<byte>(Be(1, 0, tables.Length, 64, 2, 48));
+        var offset = 12 + 16 * tables.Length;
+        foreach (var (tag, data) in tables)
+        {
+            file.AddRange(Encoding.ASCII.GetBytes(tag));
+            file.AddRange(new byte[4]);
+            file.AddRange(Be(offset >> 16, offset & 0xFFFF, data.Length >> 16, data.Length & 0xFFFF));
+            offset += (data.Length + 3) & ~3;
+        }
+        foreach (var (_, data) in tables)
+        {
+            file.AddRange(data);
+            file.AddRange(new byte[((data.Length + 3) & ~3) - data.Length]);
+        }
+        return [.. file];
     }
 
     private static byte[] Frame(byte flag, byte[] data)

@@ -2,10 +2,13 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Navigation;
+using Engine.Platform;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Serialization;
 using Host.Boot;
 using Host.Content.Compression;
@@ -13,6 +16,7 @@ using Host.Content.Images;
 using Host.Content.Manifests;
 using Host.Core.Data;
 using Host.Net;
+using Host.Services.Platform;
 using Host.Terrain;
 using Host.Ui;
 using Host.Ui.Guide;
@@ -50,6 +54,9 @@ public static class Targets
         ["navmesh"] = NavigationSurface,
         ["battle-map"] = BattleMap,
         ["battle-grid"] = BattleGrid,
+        ["audio"] = AudioClipHeader,
+        ["picture"] = PictureFile,
+        ["font"] = FontFile,
     };
 
     /// <summary>An input broke a parser's contract.</summary>
@@ -388,6 +395,73 @@ public static class Targets
         float.Parse(text.Split('#')[field], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool SameFloat(float a, float b) => (float.IsNaN(a) && float.IsNaN(b)) || a.Equals(b);
+
+    /// <summary>A sound file's header as a clip reads it: never throws, and the numbers it gives agree.</summary>
+    public static void AudioClipHeader(byte[] input)
+    {
+        var clip = new AudioClip("fuzz", input);
+        Require(clip.Samples >= 0 && clip.Channels >= 0 && clip.Frequency >= 0, "a clip has negative numbers");
+        Require((clip.Channels > 0) == (clip.Frequency > 0), "a clip knows its channels but not its rate, or the other way");
+        Require(float.IsFinite(clip.Length) && clip.Length >= 0f, "a clip's length is not a finite duration");
+        Require(clip.LoadState == (input.Length == 0 ? AudioDataLoadState.Failed : AudioDataLoadState.Loaded), "a clip's load state does not follow its bytes");
+    }
+
+    private static readonly Engine.Raylib.RaylibGlyphRasterizer rasterizer = new();
+
+    /// <summary>
+    /// A font file through the check and, where it passes, the native rasteriser for a few code points (a font
+    /// the check lets through must not crash it). The check refuses with <see cref="InvalidDataException"/> only.
+    /// </summary>
+    public static void FontFile(byte[] input)
+    {
+        TrueTypeCheck? font;
+        try
+        {
+            font = TrueTypeCheck.Open(input);
+        }
+        catch (InvalidDataException)
+        {
+            font = null;
+        }
+        foreach (var codePoint in (ReadOnlySpan<int>)[0, 'A', 'B', 'C', ' ', 0x4E2D, 0x1F600])
+        {
+            var allowed = font?.CanRasterize(codePoint, 32) == true;
+            var glyph = rasterizer.Rasterize(input, codePoint, 32);
+            Require(allowed || glyph == null, "a glyph the check refused was drawn");
+            Require(glyph == null || glyph.Alpha.Length == glyph.Width * glyph.Height, "a glyph's bitmap does not match its size");
+        }
+    }
+
+    private static string? pictureFolder;
+
+    /// <summary>
+    /// A picture file in the storage folder through the scripts' loader: a texture no side of which exceeds the
+    /// cap, or null with a logged warning; nothing else escapes.
+    /// </summary>
+    public static void PictureFile(byte[] input)
+    {
+        if (pictureFolder == null)
+        {
+            pictureFolder = Path.Combine(Path.GetTempPath(), "gamehost-fuzz-picture-" + Environment.ProcessId);
+            Directory.CreateDirectory(pictureFolder);
+            Application.SetStorageFolder(pictureFolder);
+        }
+        var path = Path.Combine(pictureFolder, "picture");
+        File.WriteAllBytes(path, input);
+        var warned = false;
+        Texture2D? texture;
+        using (LogSink.Listen(e => warned |= e.Level >= LogLevel.Warning))
+        {
+            texture = PlatformUtilies.LoadImageAsTexture(path);
+        }
+        if (texture == null)
+        {
+            Require(warned || input.Length == 0, "a picture was refused without a word");
+            return;
+        }
+        Require(texture.Width is >= 1 and <= PlatformUtilies.MaxSide && texture.Height is >= 1 and <= PlatformUtilies.MaxSide, "a picture's texture exceeds the cap");
+        EngineObject.DestroyImmediate(texture);
+    }
 
     /// <summary>A guide's step list as the guide engine reads it (malformed text: an empty list, logged).</summary>
     public static void GuideSteps(byte[] input) => GuideManager.Instance().ParseGuideList(utf8.GetString(input));

@@ -39,7 +39,7 @@ if [ ! -d "$seeds" ]; then
 fi
 if [ ! -e "$inst/.done" ] || [ "$build/Host.dll" -nt "$inst/.done" ] || [ "$build/Engine.dll" -nt "$inst/.done" ]; then
   rm -rf "$inst" && cp -r "$build" "$inst"
-  for dll in Host.dll Engine.dll; do dotnet sharpfuzz "$inst/$dll" >/dev/null; done
+  for dll in Host.dll Engine.dll StbImageSharp.dll; do dotnet sharpfuzz "$inst/$dll" >/dev/null; done
   touch "$inst/.done"
 fi
 flock -u 9
