@@ -73,12 +73,38 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(png.Count(600, 250, 760, 700, p => p.r < 30 && p.g < 30 && p.b < 30) > 5000, "fog between the clear areas");
         Assert.True(png.Count(0, 100, 300, 500, p => p.g > p.r + 30 && p.g > p.b + 30) > 20000, "tile-map ground");
         Assert.True(png.Count(10, 658, 390, 702, p => p.g > 200 && p.r > 130) > 100, "cell label glyphs");
+        // The own march's blue route and unit along the south, the enemy's red dashes and unit in the north.
+        Assert.True(png.Count(40, 420, 1110, 500, p => p.b > 200 && p.r < 120 && p.g > 100 && p.g < 200) > 1500, "own route and unit");
+        Assert.True(png.Count(40, 40, 980, 380, p => p.r > 200 && p.g < 90 && p.b < 90) > 600, "enemy route and unit");
         // The tour ended in Arabic: the title's glyphs, and its emoji (the flame's orange) at the end of
         // the line, which right to left is the left (in English it stands right of the text).
         Assert.True(png.Count(10, 10, 390, 56, p => p.r > 200 && p.g > 170 && p.b < 150) > 100, "Arabic title glyphs");
         static bool Flame((int r, int g, int b) p) => p.r > 200 && p.g > 60 && p.g < 150 && p.b < 60;
         Assert.True(png.Count(110, 10, 170, 56, Flame) > 100, "emoji left of the Arabic title");
         Assert.Equal(0, png.Count(235, 10, 300, 56, Flame));
+    }
+
+    [WindowFact]
+    public void The_battle_map_shows_its_towers_monsters_walking_the_road_in_waves_the_path_line_and_a_range_ring()
+    {
+        var shot = Path.Combine(work, "battle.png");
+        var run = Run(shot, quitAfter: "80", scene: "battle", tour: true);
+        Assert.True(run.ExitCode == 0, run.Output);
+        InOrder(run, ["Loading scene Battle", "Scene loaded: Battle", "Tower 0 selected", "Battle map shown: td_test, 3 towers", "Wave 1", "Wave 2", "Tour done: battle", "Screenshot saved: "]);
+        Assert.DoesNotContain("Error: battle", run.Output, StringComparison.Ordinal);
+        // The camera looks straight down on the map's centre (5, 4): about 49.5 pixels a unit.
+        var png = Png.Read(shot);
+        Assert.True(png.Count(645, 315, 685, 355, p => p.r > p.b + 80 && p.r > 180) > 300, "the rocket tower on the second place");
+        Assert.True(png.Count(645, 414, 685, 454, p => p.b > p.r + 80) > 300, "a gun tower on the third place");
+        // The first place's range ring (radius 2.5) crosses the row of its tower on both sides.
+        static bool Ring((int r, int g, int b) p) => p.r > 200 && p.g > 170 && p.b < 80;
+        Assert.True(png.Count(385, 320, 400, 350, Ring) > 40 && png.Count(632, 320, 648, 350, Ring) > 40, "range ring");
+        Assert.Equal(0, png.Count(900, 0, 1280, 620, Ring));
+        // Monsters of two waves strung along the road, none off it; the path line shows between them.
+        static bool Monster((int r, int g, int b) p) => p.r > 200 && p.g > 90 && p.g < 190 && p.b < 60;
+        Assert.True(png.Count(380, 180, 820, 560, Monster) > 4000, "monsters on the road");
+        Assert.Equal(0, png.Count(0, 0, 350, 720, Monster));
+        Assert.True(png.Count(755, 270, 775, 520, p => p.r > 220 && p.g > 190 && p.b < 120) > 100, "path line");
     }
 
     [WindowFact]

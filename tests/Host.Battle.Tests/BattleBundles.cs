@@ -2,7 +2,6 @@ using ContentBuilder;
 using ContentBuilder.Battle;
 using Engine;
 using Engine.Bundles;
-using Engine.Navigation;
 using Engine.Rendering;
 using Host.Render.Animation;
 using Host.Script;
@@ -37,7 +36,7 @@ internal sealed class BattleBundles : IDisposable, IScriptAssets
         {
             Bundles[0].LoadAsset(shader, typeof(Shader));
         }
-        TerrainHooks.Asset = (name, type) => Find(name, type) ?? RoadSurface(name);
+        TerrainHooks.Asset = (name, type) => Find(name, type);
         TerrainHooks.BundleAssets = name => Bundles.FirstOrDefault(b => b.Name == name) is { } b ? (b.GetAllAssetNames(), string.Empty) : null;
         TerrainHooks.Texture = name => Find(name, typeof(Texture)) as Texture;
         MeshFramePlayerManager.ModelSource = name => Find(name, typeof(MeshAnimationFrameResource)) as MeshAnimationFrameResource;
@@ -45,38 +44,6 @@ internal sealed class BattleBundles : IDisposable, IScriptAssets
     }
 
     public AssetBundle[] Bundles { get; }
-
-    private readonly Dictionary<string, NavMeshData> surfaces = new(StringComparer.Ordinal);
-
-    // The road's navigation surfaces (normal agent type 0, boss 1) made from the sample road cells.
-    private NavMeshData? RoadSurface(string name)
-    {
-        if (surfaces.TryGetValue(name, out var made))
-        {
-            return made;
-        }
-        var (road, w, h) = name switch
-        {
-            "road_td_test_n.asset" or "road_td_test_b.asset" => ((Func<int, int, bool>)BattleSampleFiles.IsTestRoad, 10, 8),
-            "road_td_fork_n.asset" or "road_td_fork_b.asset" => (BattleSampleFiles.IsForkRoad, 12, 10),
-            _ => (null, 0, 0),
-        };
-        if (road == null)
-        {
-            return null;
-        }
-        var cells = new bool[w * h];
-        for (int z = 0; z < h; z++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                cells[x + z * w] = road(x, z);
-            }
-        }
-        made = NavMeshData.FromGrid(name.EndsWith("_b.asset", StringComparison.Ordinal) ? 1 : 0, w, h, cells, 1f, Vector3.zero);
-        surfaces[name] = made;
-        return made;
-    }
 
     private static void RenderSetup()
     {

@@ -49,6 +49,11 @@ public sealed class BattleSampleTests : BattleFixture
 
         Assert.True(manager.LoadMapData("td_test"));
         Assert.Equal((10, 8), (terrain.Width, terrain.Height));
+        // The road's surfaces from the bundles: normal and boss, on the road cells only.
+        var normal = Assert.IsType<Engine.Navigation.NavMeshData>(manager._normalSurface!.navMeshData);
+        var boss = Assert.IsType<Engine.Navigation.NavMeshData>(manager._bossSurface!.navMeshData);
+        Assert.Equal((0, 1, 10, 8), (normal.agentTypeID, boss.agentTypeID, normal.width, normal.height));
+        Assert.Equal(Enumerable.Range(0, 80).Count(i => BattleSampleFiles.IsTestRoad(i % 10, i / 10)), normal.WalkableCount);
         Assert.Equal(3, manager.GetTowerTransforms().Count);
         Assert.Single(manager.GetStartAreas());
         Assert.NotNull(manager.GetEndArea());

@@ -133,6 +133,7 @@ public sealed class BattleWindowTests : BattleFixture
         }
     }
 
+    /// <summary>The sample battle template "TDBattle.prefab" with a camera looking straight down and the map's script on the manager.</summary>
     internal static (TDTerrainManager Manager, TDTerrain Terrain, Camera Camera) SampleScene(BattleBundles bundles)
     {
         var camGo = new GameObject("Battle camera");
@@ -146,39 +147,16 @@ public sealed class BattleWindowTests : BattleFixture
         // The map ticker runs the monsters' ticks only while there is a main camera.
         camGo.Tag = "MainCamera";
 
-        new GameObject("TDResManager").AddComponent<TDResManager>();
-        new GameObject("TDCacheManager").AddComponent<TDCacheManager>();
-        var res = TDResManager.Instance!;
-        var root = new GameObject("TDTerrain");
-        root.SetActive(false);
-        var terrain = root.AddComponent<TDTerrain>();
-        terrain.myCamera = camera;
-        var ground = new GameObject("Ground");
-        ground.Transform.SetParent(root.Transform, false);
-        terrain.groundMesh = ground.AddComponent<TDGroundMesh>();
-        ground.AddComponent<MeshRenderer>().SharedMaterial = res.mat_tdGround;
-        var grid = new GameObject("Grid");
-        grid.Transform.SetParent(root.Transform, false);
-        terrain.gridMesh = grid.AddComponent<TDGridMesh>();
-        grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Terrain/BuildGrid"));
-        root.SetActive(true);
-
-        var managerGo = new GameObject("TDTerrainManager");
-        managerGo.SetActive(false);
-        var manager = managerGo.AddComponent<TDTerrainManager>();
+        var template = Assert.IsType<GameObject>(bundles.GetAsset("TDBattle.prefab"));
+        var battle = EngineObject.Instantiate(template);
+        var manager = battle.GetComponentInChildren<TDTerrainManager>(true)!;
         manager.lua = "battle/map";
-        manager.terrain = terrain;
         manager.cameraTransform = camGo.Transform;
-        manager.decoRoot = new GameObject("Decos").Transform;
-        manager._normalSurface = new GameObject("Normal surface").AddComponent<Engine.Navigation.NavMeshSurface>();
-        manager._bossSurface = new GameObject("Boss surface").AddComponent<Engine.Navigation.NavMeshSurface>();
-        manager._bossSurface.agentTypeID = 1;
-        // Path lines lie a little above the road so the road does not cover them.
-        manager.pathContainer = new GameObject("Paths").Transform;
-        manager.pathContainer.Position = new Vector3(0f, 0.05f, 0f);
-        managerGo.SetActive(true);
+        battle.SetActive(true);
+        var terrain = manager.terrain!;
         Assert.Same(manager, terrain.manager);
-        Assert.NotNull(bundles.Bundles[0]);
+        Assert.NotNull(TDResManager.Instance);
+        Assert.NotNull(TDCacheManager.Instance);
         return (manager, terrain, camera);
     }
 

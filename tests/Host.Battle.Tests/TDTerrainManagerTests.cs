@@ -174,9 +174,13 @@ public sealed class TDTerrainManagerTests : BattleFixture
         var road = new bool[10 * 8];
         Array.Fill(road, true);
         var normal = NavMeshData.FromGrid(0, 10, 8, road, 1f, Vector3.zero);
+        normal.Name = "road_01_n";
         var boss = NavMeshData.FromGrid(1, 10, 8, road, 1f, Vector3.zero);
+        boss.Name = "road_01_b";
         Assets["road_01_n.asset"] = normal;
         Assets["road_01_b.asset"] = boss;
+        // The road bundle may carry the surfaces beside the road: they load as kinds that no map places.
+        Bundles[TDResManager.Road_P] = [.. Bundles[TDResManager.Road_P], "Assets/HotRes/td_roads_p/road_01_n.asset", "Assets/HotRes/td_roads_p/road_01_b.asset"];
         var other = new TDDecorateMapData { _name = "td_bare", _mapSizeX = 4, _mapSizeZ = 4, _data = [Deco("enter_1", 1f, 1f), Deco("exit_a", 3f, 3f)] };
         ServeMaps(TdTest(), other);
         var (manager, _, _) = Scene();
@@ -199,6 +203,7 @@ public sealed class TDTerrainManagerTests : BattleFixture
         Assert.Null(manager._bossSurface.navMeshData);
         Assert.Equal(0, NavMesh.SurfaceCount);
         Assert.Empty(TDMonsterSpawner.LiveAgents);
+        Assert.Empty(Errors);
     }
 
     [Fact]

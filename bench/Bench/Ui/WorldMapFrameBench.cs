@@ -6,7 +6,6 @@ using BenchmarkDotNet.Configs;
 using ContentBuilder;
 using Engine;
 using Engine.Platform;
-using Engine.Rendering;
 using Engine.UI;
 using Host.Content.Bundles;
 using Host.Content.Manifests;
@@ -29,13 +28,6 @@ public class WorldMapFrameBench
         public PercentileConfig() => AddColumn(StatisticColumn.P95);
     }
 
-    private sealed class SquareGlyphs : IGlyphRasterizer
-    {
-        public GlyphBitmap? Rasterize(byte[] fontData, int codePoint, int pixelSize) =>
-            new() { Width = pixelSize / 2, Height = pixelSize, Alpha = new byte[pixelSize / 2 * pixelSize], Advance = pixelSize / 2 + 1 };
-
-        public float LineHeight(byte[] fontData, int pixelSize) => pixelSize;
-    }
 
     // What the script library instantiates: assets of the loaded bundles.
     private sealed class BundleAssets : IScriptAssets
@@ -70,13 +62,8 @@ public class WorldMapFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        new Builder(new BuildOptions { SourceFolder = FindSamples(), OutputFolder = output, Preset = 0 }).Build();
-        EngineLoop.Reset();
-        Graphics.Reset(new NullGraphicsDevice());
-        Screen.SetSize(1280, 720);
-        Graphics.Install();
-        UIRenderer.Install(new SquareGlyphs());
-        Engine.Assets.Resources.RegisterBuiltin(Engine.Assets.Resources.BuiltinFontName, () => new Engine.Assets.Font("Arial", [1]));
+        new Builder(new BuildOptions { SourceFolder = Samples.Folder(), OutputFolder = output, Preset = 0 }).Build();
+        NullDeviceUi.Install();
         // The built bundles stand in for a storage folder the opening download has filled.
         Directory.CreateDirectory(storage);
         foreach (var file in Directory.GetFiles(Path.Combine(output, Builder.BundlesFolder)))
@@ -150,18 +137,5 @@ public class WorldMapFrameBench
         {
             throw new InvalidOperationException("the world map did not come up");
         }
-    }
-
-    private static string FindSamples()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var s = Path.Combine(dir.FullName, "samples");
-            if (File.Exists(Path.Combine(s, "bundles.json")))
-            {
-                return s;
-            }
-        }
-        throw new DirectoryNotFoundException("samples above " + AppContext.BaseDirectory);
     }
 }

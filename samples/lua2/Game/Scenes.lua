@@ -59,7 +59,7 @@ function Scenes.LoginAnswered()
     entered = true
     -- Long enough to read the answer on the login screen.
     Scenes.After(1.5, function()
-        Scenes.Load("World")
+        Scenes.Load(Start.scene == "battle" and "Battle" or "World")
     end)
 end
 

@@ -120,7 +120,7 @@ function WorldMap:Start()
     if Start.scene == "tutorial" or (FirstCreate ~= nil and not Start.tour) then
         require("World.Tutorial").Run(self)
     end
-    if Start.tour then
+    if Start.tour and Start.scene ~= "battle" then
         require("World.Tour").Run(self, Start.scene)
     end
 end
@@ -134,6 +134,11 @@ function WorldMap:ShowTexts()
     self.buyLabel.text = Texts.Get("buy")
     self.signInLabel.text = Texts.Get("signIn")
     self.closeLabel.text = Texts.Get("close")
+    self.battleLabel.text = Texts.Get("battle")
+end
+
+function WorldMap:OnBattle()
+    Scenes.Load("Battle")
 end
 
 function WorldMap:StartSound()

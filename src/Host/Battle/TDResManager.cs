@@ -132,7 +132,8 @@ public sealed class TDResManager : Behaviour
         foreach (var path in names)
         {
             string file = path[(path.LastIndexOf('/') + 1)..] + listed.Value.Postfix;
-            var kind = new TDDecoInfo(TerrainHooks.Asset(file, typeof(GameObject)));
+            // Any engine object: a road bundle may also carry its navigation surfaces, which never stand on a map.
+            var kind = new TDDecoInfo(TerrainHooks.Asset(file, typeof(EngineObject)));
             if (kind.prefab == null)
             {
                 Logger.LogError("Battle: decoration " + file + " of " + bundle + " does not load.");

@@ -11,7 +11,8 @@ namespace ContentBuilder.Battle;
 /// <summary>
 /// Writes the battle map's sample content as bundle source folders under a samples folder: the map
 /// asset ("td_test", 10 × 8 with an L-shaped road, and "td_fork", 12 × 10 with two entries), the wave
-/// table, the path-line and monster templates with the monster's baked walk frames ("td_battle"),
+/// table, the path-line and monster templates with the monster's baked walk frames and the roads'
+/// navigation surfaces ("td_battle"),
 /// entries, exit and tower bases ("td_levels"), scenery ("td_decos"), the roads ("td_roads"), the towers
 /// "TD_Gun" and "TD_Rocket" ("td_tower"), the shared materials and meshes ("td_mat") and two themes of
 /// textures ("td_tex"). All of it is our own, made here.
@@ -121,6 +122,7 @@ public static class BattleSampleFiles
         Text(mat, "mat_towerHill.mat", Material("Unlit/Texture", new Color(0.25f, 0.35f, 0.85f, 1f)));
         Text(mat, "mat_towerHill2.mat", Material("Unlit/Texture", new Color(0.85f, 0.15f, 0.15f, 1f)));
         Text(mat, "mat_tdMonster.mat", Material("Unlit/Texture", new Color(1f, 0.55f, 0f, 1f)));
+        Text(mat, "mat_tdGrid.mat", Material("Terrain/BuildGrid", new Color(0.388f, 0.925f, 0.176f, 0.6f)));
         Text(mat, "mat_tdArea.mat", Material("Unlit/Texture", new Color(0.95f, 0.85f, 0.2f, 1f)));
 
         // Meshes of the models (unit texture coordinates at the centre: a plain colour from the theme texture).
@@ -140,6 +142,13 @@ public static class BattleSampleFiles
             frames.Add(name + ".mesh");
         }
 
+        // The roads' navigation surfaces, normal (agent type 0) and boss (agent type 1), over the road cells.
+        foreach (var (road, w, h, walkable) in new (string, int, int, Func<int, int, bool>)[] { ("road_td_test", 10, 8, IsTestRoad), ("road_td_fork", 12, 10, IsForkRoad) })
+        {
+            Text(battle, road + "_n.navgrid", NavGrid(0, w, h, walkable));
+            Text(battle, road + "_b.navgrid", NavGrid(1, w, h, walkable));
+        }
+
         Text(tower, "TD_Gun.prefab", Model("TD_Gun", "td_gun.mesh", "mat_towerHill.mat"));
         Text(tower, "TD_Rocket.prefab", Model("TD_Rocket", "td_rocket.mesh", "mat_towerHill2.mat"));
         Text(decos, "tree_td_1.prefab", Model("tree_td_1", "td_tree.mesh", "mat_tdDeco1.mat"));
@@ -155,6 +164,31 @@ public static class BattleSampleFiles
             {"name": "TDPathLine", "active": false, "components": [
               {"type": "LineRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdArea.mat", "$bundle": "td_mat_p"}], "startWidth": 0.15, "endWidth": 0.15, "useWorldSpace": false}},
               {"type": "TDPathLine"}
+            ]}
+
+            """);
+        // The battle scene's objects in one template; the scene adds its camera and light.
+        Text(battle, "TDBattle.prefab", """
+            {"name": "TDBattle", "active": false, "children": [
+              {"name": "TDResManager", "components": [{"type": "TDResManager"}]},
+              {"name": "TDCacheManager", "components": [{"type": "TDCacheManager"}]},
+              {"name": "TDTerrain", "components": [{"type": "TDTerrain", "fields": {
+                "groundMesh": {"$ref": "TDTerrain/Ground", "$component": "TDGroundMesh"},
+                "gridMesh": {"$ref": "TDTerrain/Grid", "$component": "TDGridMesh"}}}],
+               "children": [
+                {"name": "Ground", "components": [{"type": "MeshFilter"}, {"type": "MeshRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdGround.mat", "$bundle": "td_mat_p"}]}}, {"type": "TDGroundMesh"}]},
+                {"name": "Grid", "components": [{"type": "MeshFilter"}, {"type": "MeshRenderer", "fields": {"sharedMaterials": [{"$asset": "mat_tdGrid.mat", "$bundle": "td_mat_p"}]}}, {"type": "TDGridMesh"}]}
+              ]},
+              {"name": "Decorations"},
+              {"name": "Paths", "position": {"x": 0, "y": 0.05, "z": 0}},
+              {"name": "NormalSurface", "components": [{"type": "NavMeshSurface", "fields": {"agentTypeID": 0}}]},
+              {"name": "BossSurface", "components": [{"type": "NavMeshSurface", "fields": {"agentTypeID": 1}}]},
+              {"name": "TDTerrainManager", "components": [{"type": "TDTerrainManager", "fields": {
+                "terrain": {"$ref": "TDTerrain", "$component": "TDTerrain"},
+                "decoRoot": {"$ref": "Decorations", "$component": "Transform"},
+                "pathContainer": {"$ref": "Paths", "$component": "Transform"},
+                "_normalSurface": {"$ref": "NormalSurface", "$component": "NavMeshSurface"},
+                "_bossSurface": {"$ref": "BossSurface", "$component": "NavMeshSurface"}}}]}
             ]}
 
             """);
@@ -243,6 +277,24 @@ public static class BattleSampleFiles
             },
         ],
     };
+
+    // A navigation grid source: settings, then the cells north row first ('.' walkable, '#' blocked).
+    private static string NavGrid(int agentType, int w, int h, Func<int, int, bool> walkable)
+    {
+        var sb = new StringBuilder();
+        sb.Append("// road surface for agent type ").Append(agentType.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("agentType ").Append(agentType.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("cellSize 1\norigin 0 0 0\n\ngrid\n");
+        for (int z = h - 1; z >= 0; z--)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                sb.Append(walkable(x, z) ? '.' : '#');
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
 
     private static int Milli(float v) => (int)MathF.Round(v * 1000f);
 

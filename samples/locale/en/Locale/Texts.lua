@@ -18,5 +18,9 @@ return {
     payFailed = "Not bought, code ",
     signedIn = "Signed in: ",
     noSignIn = "Not signed in",
+    battle = "Battle",
+    battleTitle = "Battle map",
+    back = "World map",
+    wave = "Wave ",
     ok = "OK",
 }
