@@ -89,6 +89,23 @@ public sealed class PlatformUtilitiesTests : LuaFlow
         Assert.True(expectedWidth < 4 || (leftPixel.r > 0.8f && leftPixel.b < 0.2f), "left side red: " + leftPixel);
     }
 
+    // Each of these once made the picture decoder loop for ever.
+    [Theory]
+    [InlineData("cut in a header segment")]
+    [InlineData("a segment longer than the file")]
+    public void ADamagedJpegIsRefusedWithAWarning(string damage)
+    {
+        var whole = Picture(16, 16, true);
+        byte[] bytes = damage == "cut in a header segment" ? whole[..15] : [.. whole[..4], 0xF4, .. whole[5..]];
+        using var log = new LogCapture();
+
+        Assert.Null(PlatformUtilies.LoadImageAsTexture(Write(storage, "cut.jpg", bytes)));
+        Assert.Contains(log.Warnings, w => w.Contains("damaged or cut-off JPEG", StringComparison.Ordinal));
+        Assert.NotNull(PlatformUtilies.LoadImageAsTexture(Write(storage, "whole.jpg", whole)));
+        // A picture whose data is merely missing its end marker still decodes as it did.
+        Assert.NotNull(PlatformUtilies.LoadImageAsTexture(Write(storage, "no-end.jpg", whole[..^2])));
+    }
+
     [Fact]
     public void OnlyTheStorageFolderAndChosenPicturesAreRead()
     {

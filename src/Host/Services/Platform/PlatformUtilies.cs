@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Engine.Platform;
 using Engine.Rendering;
+using Host.Content.Images;
 using Host.Core.Data;
 using Host.Core.Delegates;
 using Host.Core.Logging;
@@ -64,6 +65,12 @@ public static class PlatformUtilies
                 return null;
             }
             var bytes = File.ReadAllBytes(full);
+            // The decoder never returns from a JPEG segment that runs past the end of the file.
+            if (JpegSegments.IsJpeg(bytes) && !JpegSegments.Whole(bytes))
+            {
+                Logger.LogWarning("LoadImageAsTexture: " + path + " is a damaged or cut-off JPEG picture");
+                return null;
+            }
             var header = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
             if (header is not { } h || h.Width < 1 || h.Height < 1)
             {
