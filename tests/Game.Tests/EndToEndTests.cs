@@ -104,7 +104,10 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         static bool Monster((int r, int g, int b) p) => p.r > 200 && p.g > 90 && p.g < 190 && p.b < 60;
         Assert.True(png.Count(380, 180, 820, 560, Monster) > 4000, "monsters on the road");
         Assert.Equal(0, png.Count(0, 0, 350, 720, Monster));
-        Assert.True(png.Count(755, 270, 775, 520, p => p.r > 220 && p.g > 190 && p.b < 120) > 100, "path line");
+        // The line is looked for on both legs of the road: the game runs in real time, so how much of
+        // either leg the walking monsters cover at the screenshot varies with the machine's load.
+        static bool Line((int r, int g, int b) p) => p.r > 220 && p.g > 190 && p.b < 120;
+        Assert.True(png.Count(755, 270, 775, 520, Line) + png.Count(440, 225, 745, 250, Line) > 100, "path line");
     }
 
     [WindowFact]

@@ -102,6 +102,8 @@ public sealed class BattleWindowTests : BattleFixture
             Assert.True(CountNear(towers, camera, 4.5f, 6.5f, 6, c => c.r > 200 && c.g > 170 && c.b < 120) > 0, "path line on the road");
 
             // Monsters: one every half second for 3 s, walking the road towards the exit with their walk playing.
+            // Spawn points and walk phases are drawn at random: a fixed seed keeps the run repeatable.
+            Engine.RandomSource.InitState(20261230);
             for (int frame = 0; frame < 180; frame++)
             {
                 if (frame % 30 == 0)
