@@ -11,9 +11,9 @@ internal sealed class FakeDialogs : IDialogs
 
     public IEnumerable<Box> Open => Boxes.Where(b => b.IsOpen);
 
-    public IDialogHandle ShowMessageBox(DialogSpec spec)
+    public IDialogHandle ShowMessageBox(DialogSpec request)
     {
-        var box = new Box(spec.Text, spec.Buttons, spec.ShowContact, spec.CountdownSeconds);
+        var box = new Box(request.Text, request.Buttons, request.ShowContact, request.CountdownSeconds);
         Boxes.Add(box);
         return box;
     }
