@@ -125,6 +125,7 @@ public sealed class FastMemberTests : IDisposable
     [InlineData("o.I = 41 o.F = 0.25 o.Text = 'new' o.Flag = false return show(o.I, o.F, o.Text, o.Flag)")]
     [InlineData("local v = o.Spot v.x = 10 local w = o.SpotField w.y = 20 return show(v.x, o.Spot.x, w.y, o.SpotField.y)")]
     [InlineData("o.Spot = o:Shift(o.Spot, 5) o.Other = nil return show(o.Spot.x, o.Other)")]
+    [InlineData("local v = o.Spot v:Set(7, 8, 9) local w = o.Spot w:Normalize() return show(v.x, v.z, w.x < 1, o.Spot.x)")]
     [InlineData("return show(pcall(function() o.I = 'x' end))")]
     [InlineData("o.I = 2.0 return show(o.I)")]
     [InlineData("Statics.Count = 12 return show(Statics.Count)")]

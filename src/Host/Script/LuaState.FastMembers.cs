@@ -152,7 +152,7 @@ public sealed partial class LuaState
         if (fastMembers && netObject != null)
         {
             var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy);
-            if (members.Length == 1 && compiledWrites.GetOrAdd(members[0], CompileWrite) is { } made)
+            if (members.Length == 1 && compiledWrites.GetOrAdd(members[0], m => Guarded(m, CompileWrite)) is { } made)
             {
                 id = Register(made with { Target = type });
             }
@@ -181,8 +181,7 @@ public sealed partial class LuaState
         }
         var (s, owner, target, first) = Parameters();
         var declaring = member.DeclaringType!;
-        // A value type is written in its box, as the binding does, so the script's value changes.
-        Expression instance = declaring.IsValueType ? Expression.Unbox(target, declaring) : Expression.Convert(target, declaring);
+        var instance = Instance(target, declaring);
         var value = Read(kind, valueType, s, owner, first);
         Expression location = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
         var body = Expression.Block(Expression.Assign(location, value), Expression.Constant(0));
@@ -245,7 +244,7 @@ public sealed partial class LuaState
 
     private int FastId(MemberInfo member, Type? target)
     {
-        var made = compiled.GetOrAdd(member, Compile);
+        var made = compiled.GetOrAdd(member, m => Guarded(m, Compile));
         if (made == null)
         {
             return 0;
@@ -288,6 +287,21 @@ public sealed partial class LuaState
     internal object? NetObject(KeraLua.Lua s, int index) =>
         netObject != null ? netObject(s, index) : ObjectAt(s, index);
 
+    // Runs inside callbacks from Lua, where no exception may escape: a member that cannot be
+    // compiled keeps the binding's route.
+    private static Compiled? Guarded(MemberInfo member, Func<MemberInfo, Compiled?> compile)
+    {
+        try
+        {
+            return compile(member);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+        {
+            Core.Logging.Logger.LogWarning("Lua fast calls skip " + member.DeclaringType?.Name + "." + member.Name + ": " + e.Message);
+            return null;
+        }
+    }
+
     private static Compiled? Compile(MemberInfo member)
     {
         switch (member)
@@ -312,7 +326,7 @@ public sealed partial class LuaState
         var (s, owner, target, first) = Parameters();
         Expression value = field.IsStatic
             ? Expression.Field(null, field)
-            : Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+            : Expression.Field(Instance(target, field.DeclaringType!), field);
         var body = PushResult(owner, s, value, field.FieldType);
         return new Compiled(Expression.Lambda<FastCaller>(body, s, owner, target, first).Compile(), [], [], field.IsStatic ? null : field.DeclaringType, true);
     }
@@ -345,7 +359,7 @@ public sealed partial class LuaState
         }
         Expression call = method.IsStatic
             ? Expression.Call(method, args)
-            : Expression.Call(Expression.Convert(target, method.DeclaringType!), method, args);
+            : Expression.Call(Instance(target, method.DeclaringType!), method, args);
         Expression body = method.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : PushResult(owner, s, call, method.ReturnType);
@@ -361,6 +375,11 @@ public sealed partial class LuaState
         Kind.Text => Expression.Call(ReadTextMethod, s, at),
         _ => Expression.Convert(Expression.Call(owner, ReadObjectMethod, s, at), type),
     };
+
+    // A value type is used in its box, as the binding does, so a write or a changing method
+    // changes the script's value and not a copy.
+    private static UnaryExpression Instance(ParameterExpression target, Type declaring) =>
+        declaring.IsValueType ? Expression.Unbox(target, declaring) : Expression.Convert(target, declaring);
 
     private static (ParameterExpression S, ParameterExpression Owner, ParameterExpression Target, ParameterExpression First) Parameters() => (
         Expression.Parameter(typeof(KeraLua.Lua), "s"),
