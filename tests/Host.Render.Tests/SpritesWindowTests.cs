@@ -55,8 +55,7 @@ public sealed class SpritesWindowTests : IDisposable
         Assert.True(RaylibWindow.TryOpen(W, H, "sprites test", out var window, out var reason), reason);
         using (window)
         {
-            Shader.Register(LoadShader("custom_sprite_transparent.shader"));
-            Shader.Register(LoadShader("custom_path_line.shader"));
+            SampleData.RegisterShaders("custom_sprite_transparent.shader", "custom_path_line.shader");
             var cam = new GameObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.Transform.SetPositionAndRotation(new Vector3(0f, 20f, 0f), Quaternion.Euler(90f, 0f, 0f));
             cam.Orthographic = true;
@@ -246,19 +245,6 @@ public sealed class SpritesWindowTests : IDisposable
         var t = new Texture2D(1, 1) { Name = "arrows", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Repeat };
         Assert.True(t.LoadImage(PngEncoder.Encode(8, 2, rgba)));
         return t;
-    }
-
-    private static Shader LoadShader(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "samples", "shaders", file);
-            if (File.Exists(p))
-            {
-                return RenderingAssets.ParseShader(File.ReadAllBytes(p), file);
-            }
-        }
-        throw new FileNotFoundException("samples/shaders/" + file);
     }
 
     private static Color32[] Shot(RaylibWindow window, string? file, out int draws)

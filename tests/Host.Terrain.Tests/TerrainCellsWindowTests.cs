@@ -21,10 +21,7 @@ public class TerrainCellsWindowTests : TerrainFixture
         Assert.True(RaylibWindow.TryOpen(Width, Height, "terrain cells test", out var window, out var reason), reason);
         using (window)
         {
-            foreach (var file in new[] { "terrain_ground.shader", "terrain_ground_blend.shader", "terrain_grid.shader" })
-            {
-                Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(Path.Combine(Samples, "shaders", file)), file));
-            }
+            SampleData.RegisterShaders("terrain_ground.shader", "terrain_ground_blend.shader", "terrain_grid.shader");
             var grass = Texture(TerrainSamples.GroundTextures[0]);
             var assets = TerrainSampleContent.Build(grass);
             TerrainHooks.Asset = (name, _) => assets.GetValueOrDefault(name);
@@ -178,26 +175,10 @@ public class TerrainCellsWindowTests : TerrainFixture
         TerrainMapData.BlockTypeBits.Set(ref word, (uint)block);
     }
 
-    private static string Samples
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var p = Path.Combine(dir.FullName, "samples");
-                if (Directory.Exists(Path.Combine(p, "terrain")))
-                {
-                    return p;
-                }
-            }
-            throw new DirectoryNotFoundException("samples/terrain");
-        }
-    }
-
     private static Texture2D Texture(string file)
     {
         var t = new Texture2D(1, 1) { Name = file, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
-        Assert.True(t.LoadImage(File.ReadAllBytes(Path.Combine(Samples, "terrain", file))));
+        Assert.True(t.LoadImage(File.ReadAllBytes(SampleData.Path("terrain", file))));
         return t;
     }
 

@@ -25,10 +25,7 @@ public class TerrainWindowTests : TerrainFixture
         using (window)
         using (new ScriptScope(("terrain/window", WindowScript)))
         {
-            foreach (var file in new[] { "terrain_ground.shader", "terrain_ground_blend.shader", "terrain_grid.shader" })
-            {
-                Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(Path.Combine(Samples, "shaders", file)), file));
-            }
+            SampleData.RegisterShaders("terrain_ground.shader", "terrain_ground_blend.shader", "terrain_grid.shader");
             var world = WorldMapGenerator.World();
             var text = Encoding.UTF8.GetBytes(world.ToText());
             TerrainHooks.MapText = name => name == TerrainSamples.WorldMapName + ".txt" ? text : null;
@@ -113,22 +110,6 @@ public class TerrainWindowTests : TerrainFixture
         throw new Xunit.Sdk.XunitException("the sample map has no window at its west edge with a hole and both ground layers");
     }
 
-    private static string Samples
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var p = Path.Combine(dir.FullName, "samples");
-                if (Directory.Exists(Path.Combine(p, "terrain")))
-                {
-                    return p;
-                }
-            }
-            throw new DirectoryNotFoundException("samples/terrain");
-        }
-    }
-
     private static (MyTerrain, TerrainManager, Camera) BuildScene()
     {
         var camGo = new GameObject("Map camera");
@@ -171,7 +152,7 @@ public class TerrainWindowTests : TerrainFixture
     private static Material GroundMaterial(string shader, string texture)
     {
         var t = new Texture2D(1, 1) { Name = texture, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
-        Assert.True(t.LoadImage(File.ReadAllBytes(Path.Combine(Samples, "terrain", texture))));
+        Assert.True(t.LoadImage(File.ReadAllBytes(SampleData.Path("terrain", texture))));
         return new Material(Shader.Find(shader)) { MainTexture = t };
     }
 

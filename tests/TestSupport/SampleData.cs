@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace TestSupport;
 
 /// <summary>Where the repository's own sample content is, for tests that read it.</summary>
@@ -21,4 +23,25 @@ public static class SampleData
 
     /// <summary>The bytes of a shipped font ("DejaVuSans.ttf", "DroidSansFallbackFull.ttf").</summary>
     public static byte[] Font(string file) => File.ReadAllBytes(Path("fonts", file));
+
+    /// <summary>A shipped shader ("custom_depth_fog.shader"), parsed; errors name the file.</summary>
+    public static Shader LoadShader(string file) => RenderingAssets.ParseShader(File.ReadAllBytes(Path("shaders", file)), file);
+
+    /// <summary>Parses and registers the shipped shaders named.</summary>
+    public static void RegisterShaders(params string[] files)
+    {
+        foreach (var file in files)
+        {
+            Shader.Register(LoadShader(file));
+        }
+    }
+
+    /// <summary>Parses and registers the shipped shaders whose file names match <paramref name="pattern"/> ("terrain_*.shader").</summary>
+    public static void RegisterShadersMatching(string pattern)
+    {
+        foreach (var file in Directory.GetFiles(Path("shaders"), pattern))
+        {
+            Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
+        }
+    }
 }

@@ -18,20 +18,34 @@ public static class TinyPng
                 raw.Write([r, g, b, a]);
             }
         }
+        return FromScanlines(width, height, 8, 6, 0, raw.ToArray(), CompressionLevel.Optimal);
+    }
+
+    /// <summary>
+    /// A PNG of already filtered <paramref name="scanlines"/> under the header given, with
+    /// <paramref name="extra"/> chunks between the header and the image data.
+    /// </summary>
+    public static byte[] FromScanlines(int width, int height, byte bitDepth, byte colourType, byte interlace, byte[] scanlines,
+        CompressionLevel level, params (string Type, byte[] Data)[] extra)
+    {
         var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
+        using (var zs = new ZLibStream(z, level, leaveOpen: true))
         {
-            raw.Position = 0;
-            raw.CopyTo(zs);
+            zs.Write(scanlines);
         }
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
+        header[8] = bitDepth;
+        header[9] = colourType;
+        header[12] = interlace;
         var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         Chunk(png, "IHDR", header);
+        foreach (var (type, data) in extra)
+        {
+            Chunk(png, type, data);
+        }
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Engine.Assets;
 using Engine.Bundles;
@@ -26,25 +25,6 @@ public class AssetBundleTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         EngineLoop.Reset();
         tmp.Dispose();
-    }
-
-    public static byte[] Wave(int rate, short channels, int frames)
-    {
-        var data = new byte[frames * channels * 2];
-        var wav = new byte[44 + data.Length];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), 36 + data.Length);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), channels);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), data.Length);
-        return wav;
     }
 
     private string WriteCommon()
@@ -79,7 +59,7 @@ public class AssetBundleTests : IDisposable
             """);
         w.AddText("Assets/HotRes/Data/bad.asset", BundleAssetKind.Data, """{"type": "System.String", "data": {}}""");
         w.AddText("Assets/HotRes/Prefabs/Broken.prefab", BundleAssetKind.Prefab, "{\"name\": ");
-        w.Add("Assets/HotRes/Sound/Click.wav", BundleAssetKind.Audio, Wave(22050, 2, 11025));
+        w.Add("Assets/HotRes/Sound/Click.wav", BundleAssetKind.Audio, SilentWave.Pcm16(22050, 2, 11025));
         w.Add("Assets/HotRes/Fonts/Face.ttf", BundleAssetKind.Font, [0, 1, 0, 0]);
         w.AddText("Assets/HotRes/Shaders/Logo.shader", BundleAssetKind.Shader, "// source");
         var path = tmp.File("ui");

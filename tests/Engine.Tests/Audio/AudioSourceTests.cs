@@ -19,7 +19,7 @@ public sealed class AudioSourceTests : IDisposable
     public void PlaybackFollowsTheEngineClock(bool loop, float elapsed, bool playing, float time)
     {
         var source = new GameObject("s").AddComponent<AudioSource>();
-        source.Clip = new AudioClip("c", Wave(500));
+        source.Clip = new AudioClip("c", SilentWave.Mono8(500));
         source.Loop = loop;
         source.Play();
 
@@ -33,12 +33,12 @@ public sealed class AudioSourceTests : IDisposable
     public void TheVoiceIsReleasedWhenTheClipChangesOrTheSourceGoes()
     {
         var source = new GameObject("s").AddComponent<AudioSource>();
-        source.Clip = new AudioClip("a", Wave(500));
+        source.Clip = new AudioClip("a", SilentWave.Mono8(500));
         source.Play();
         source.Play();
         Assert.Equal(1, Device.LiveVoices);
 
-        source.Clip = new AudioClip("b", Wave(500));
+        source.Clip = new AudioClip("b", SilentWave.Mono8(500));
         Assert.Equal(0, Device.LiveVoices);
         source.Play();
         Assert.Equal(1, Device.LiveVoices);
@@ -65,7 +65,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(AudioDataLoadState.Failed, empty.LoadState);
         Assert.False(empty.LoadAudioData());
 
-        var cut = new AudioClip("t", Wave(500)[..30]);
+        var cut = new AudioClip("t", SilentWave.Mono8(500)[..30]);
         Assert.Equal(0f, cut.Length);
         Assert.Equal(AudioDataLoadState.Loaded, cut.LoadState);
     }
@@ -78,7 +78,7 @@ public sealed class AudioSourceTests : IDisposable
         go.SetActive(false);
         var source = go.AddComponent<AudioSource>();
         Engine.Serialization.JsonUtility.FromJsonOverwrite("""{"volume": 7, "loop": true, "playOnAwake": true}""", source);
-        source.Clip = new AudioClip("music", Wave(500));
+        source.Clip = new AudioClip("music", SilentWave.Mono8(500));
         source.Enabled = false;
         go.SetActive(true);
         Assert.False(source.IsPlaying);
@@ -91,24 +91,5 @@ public sealed class AudioSourceTests : IDisposable
 
         source.Enabled = false;
         Assert.False(source.IsPlaying);
-    }
-
-    // Silent 8-bit mono at 1000 Hz.
-    private static byte[] Wave(int samples)
-    {
-        var d = new byte[44 + samples];
-        "RIFF"u8.CopyTo(d);
-        BitConverter.GetBytes(36 + samples).CopyTo(d, 4);
-        "WAVEfmt "u8.CopyTo(d.AsSpan(8));
-        BitConverter.GetBytes(16).CopyTo(d, 16);
-        BitConverter.GetBytes((short)1).CopyTo(d, 20);
-        BitConverter.GetBytes((short)1).CopyTo(d, 22);
-        BitConverter.GetBytes(1000).CopyTo(d, 24);
-        BitConverter.GetBytes(1000).CopyTo(d, 28);
-        BitConverter.GetBytes((short)1).CopyTo(d, 32);
-        BitConverter.GetBytes((short)8).CopyTo(d, 34);
-        "data"u8.CopyTo(d.AsSpan(36));
-        BitConverter.GetBytes(samples).CopyTo(d, 40);
-        return d;
     }
 }

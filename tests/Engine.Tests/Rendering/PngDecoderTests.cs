@@ -152,53 +152,6 @@ public class PngDecoderTests
     private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, params (string Type, byte[] Data)[] extra) =>
         Build(w, h, bits, colour, interlace, scanlines, CompressionLevel.Fastest, extra);
 
-    private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, CompressionLevel level, params (string Type, byte[] Data)[] extra)
-    {
-        var s = new MemoryStream();
-        s.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = (byte)bits;
-        ihdr[9] = (byte)colour;
-        ihdr[12] = (byte)interlace;
-        Chunk(s, "IHDR", ihdr);
-        foreach (var (type, data) in extra)
-        {
-            Chunk(s, type, data);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, level, true))
-        {
-            zs.Write(scanlines);
-        }
-        Chunk(s, "IDAT", z.ToArray());
-        Chunk(s, "IEND", []);
-        return s.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(body));
-        s.Write(len);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return ~c;
-    }
+    private static byte[] Build(int w, int h, int bits, int colour, int interlace, byte[] scanlines, CompressionLevel level, params (string Type, byte[] Data)[] extra) =>
+        TinyPng.FromScanlines(w, h, (byte)bits, (byte)colour, (byte)interlace, scanlines, level, extra);
 }

@@ -26,10 +26,7 @@ public sealed class CaptureEffectWindowTests : IDisposable
         Assert.True(RaylibWindow.TryOpen(W, H, "capture effects", out var window, out var reason), reason);
         using (window)
         {
-            foreach (var f in new[] { "custom_blur_once.shader", "custom_transition.shader" })
-            {
-                Shader.Register(SampleShader(f));
-            }
+            SampleData.RegisterShaders("custom_blur_once.shader", "custom_transition.shader");
             // 20 × 20 pixel checker cells over the whole window (1 unit = 1 pixel).
             var scene = Cam("scene", 0, ~((1 << FirstPanel) | (1 << SecondPanel)), CameraClearFlags.SolidColor);
             Quad("checker", 0, new Vector3(0f, 0f, 0f), new Vector2(W, H), new Material(Shader.Find("Unlit/Texture")) { MainTexture = Checker() });
@@ -147,18 +144,5 @@ public sealed class CaptureEffectWindowTests : IDisposable
     {
         Color32 e = expected;
         Assert.True(Math.Abs(e.r - actual.r) < 10 && Math.Abs(e.g - actual.g) < 10 && Math.Abs(e.b - actual.b) < 10, $"{what}: expected {e}, got {actual}");
-    }
-
-    private static Shader SampleShader(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "samples", "shaders", file);
-            if (File.Exists(p))
-            {
-                return RenderingAssets.ParseShader(File.ReadAllBytes(p), file);
-            }
-        }
-        throw new FileNotFoundException("samples/shaders/" + file);
     }
 }

@@ -24,10 +24,7 @@ public sealed class DepthEffectWindowTests : IDisposable
         Assert.True(RaylibWindow.TryOpen(W, H, "depth effects", out var window, out var reason), reason);
         using (window)
         {
-            foreach (var f in new[] { "custom_depth_fog.shader", "custom_scanner_ring.shader", "custom_tower_range.shader" })
-            {
-                Shader.Register(SampleShader(f));
-            }
+            SampleData.RegisterShaders("custom_depth_fog.shader", "custom_scanner_ring.shader", "custom_tower_range.shader");
             var ground = new Material(Shader.Find("Unlit/Texture")) { Color = new Color(0.8f, 0.8f, 0.8f, 1f) };
             var boxes = new Material(Shader.Find("Unlit/Texture")) { Color = new Color(0.9f, 0.5f, 0.2f, 1f) };
             Place("ground", BuiltinMeshes.Quad, ground, new Vector3(0f, 0f, 0f), Quaternion.Euler(90f, 0f, 0f), new Vector3(40f, 40f, 1f));
@@ -120,18 +117,5 @@ public sealed class DepthEffectWindowTests : IDisposable
         Assert.InRange(x, 0, W - 1);
         Assert.InRange(yFromTop, 0, H - 1);
         return px[yFromTop * W + x];
-    }
-
-    private static Shader SampleShader(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "samples", "shaders", file);
-            if (File.Exists(p))
-            {
-                return RenderingAssets.ParseShader(File.ReadAllBytes(p), file);
-            }
-        }
-        throw new FileNotFoundException("samples/shaders/" + file);
     }
 }

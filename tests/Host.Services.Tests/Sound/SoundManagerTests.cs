@@ -256,25 +256,5 @@ public sealed class SoundManagerTests : IDisposable
 
     private AudioSource[] Sources() => GameObject.Find("Sound")?.GetComponents<AudioSource>() ?? [];
 
-    private void AddClip(string name, float seconds) => clips[name] = new AudioClip(name, Wave(seconds));
-
-    // Silent 8-bit mono at 1000 Hz: the null device times playback from the header.
-    private static byte[] Wave(float seconds)
-    {
-        var samples = (int)(seconds * 1000);
-        var d = new byte[44 + samples];
-        "RIFF"u8.CopyTo(d);
-        BitConverter.GetBytes(36 + samples).CopyTo(d, 4);
-        "WAVEfmt "u8.CopyTo(d.AsSpan(8));
-        BitConverter.GetBytes(16).CopyTo(d, 16);
-        BitConverter.GetBytes((short)1).CopyTo(d, 20);
-        BitConverter.GetBytes((short)1).CopyTo(d, 22);
-        BitConverter.GetBytes(1000).CopyTo(d, 24);
-        BitConverter.GetBytes(1000).CopyTo(d, 28);
-        BitConverter.GetBytes((short)1).CopyTo(d, 32);
-        BitConverter.GetBytes((short)8).CopyTo(d, 34);
-        "data"u8.CopyTo(d.AsSpan(36));
-        BitConverter.GetBytes(samples).CopyTo(d, 40);
-        return d;
-    }
+    private void AddClip(string name, float seconds) => clips[name] = new AudioClip(name, SilentWave.Mono8((int)(seconds * 1000)));
 }

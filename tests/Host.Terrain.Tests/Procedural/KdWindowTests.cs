@@ -18,10 +18,7 @@ public class KdWindowTests
         Assert.True(RaylibWindow.TryOpen(Size, Size, "layered terrain", out var window, out var reason), reason);
         using (window)
         {
-            foreach (var file in ProceduralWindowTests.SampleShaderFiles("terrain_*.shader"))
-            {
-                Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
-            }
+            SampleData.RegisterShadersMatching("terrain_*.shader");
             var cam = new GameObject("Camera").AddComponent<Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 10f;

@@ -19,7 +19,7 @@ public class ProceduralWindowTests
         Assert.True(RaylibWindow.TryOpen(Size, Size, "procedural terrain", out var window, out var reason), reason);
         using (window)
         {
-            RegisterSampleShaders();
+            SampleData.RegisterShadersMatching("terrain_*.shader");
             var cam = new GameObject("Camera").AddComponent<Camera>();
             cam.Transform.Position = new Vector3(40f, 26f, 34f);
             cam.Transform.Rotation = Quaternion.LookRotation(new Vector3(0f, -26f, 15f));
@@ -189,25 +189,5 @@ public class ProceduralWindowTests
             BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), values[i]);
         }
         return new StringBytes(bytes);
-    }
-
-    private static void RegisterSampleShaders()
-    {
-        foreach (var file in SampleShaderFiles("terrain_*.shader"))
-        {
-            Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
-        }
-    }
-
-    /// <summary>Shader files of the sample content matching <paramref name="pattern"/>.</summary>
-    internal static string[] SampleShaderFiles(string pattern)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "samples", "shaders")))
-        {
-            dir = dir.Parent;
-        }
-        Assert.NotNull(dir);
-        return Directory.GetFiles(Path.Combine(dir.FullName, "samples", "shaders"), pattern);
     }
 }

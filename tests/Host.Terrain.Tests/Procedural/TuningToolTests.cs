@@ -67,10 +67,7 @@ public class TuningToolTests
         Assert.True(RaylibWindow.TryOpen(320, 240, "tuning tool", out var window, out var reason), reason);
         using (window)
         {
-            foreach (var file in ProceduralWindowTests.SampleShaderFiles("terrain_kd_*.shader"))
-            {
-                Shader.Register(RenderingAssets.ParseShader(File.ReadAllBytes(file), file));
-            }
+            SampleData.RegisterShadersMatching("terrain_kd_*.shader");
             var (_, ui, _) = TuningScene.Create(TuningScene.DefaultLayers());
             for (int i = 0; i < 3; i++)
             {

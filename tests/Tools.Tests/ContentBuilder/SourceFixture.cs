@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -68,50 +67,6 @@ internal sealed class SourceFixture : IDisposable
     {
         var channels = colourType == 6 ? 4 : 3;
         var raw = new byte[(width * channels + 1) * height];
-        using var z = new MemoryStream();
-        using (var deflate = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            deflate.Write(raw);
-        }
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = colourType;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> head = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head[4..]);
-        s.Write(head);
-        s.Write(data);
-        var crcInput = new byte[4 + data.Length];
-        head[4..].CopyTo(crcInput);
-        data.CopyTo(crcInput, 4);
-        Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(crcInput));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return ~c;
+        return TinyPng.FromScanlines(width, height, 8, colourType, 0, raw, CompressionLevel.Optimal);
     }
 }
