@@ -118,12 +118,18 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(run.ExitCode == 0, run.Output);
         InOrder(run, ["Scene loaded: World", "Tutorial started", "Tour done: tutorial", "Screenshot saved: "]);
         Assert.DoesNotContain("Tutorial ended", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("has no receiver", run.Output, StringComparison.Ordinal);
         var png = Png.Read(shot);
         // The guide's orange frame and pointer at the menu button (bottom right), its tip above the pointer.
         static bool Orange((int r, int g, int b) p) => p.r > 200 && p.g > 90 && p.g < 170 && p.b < 60;
         Assert.True(png.Count(1100, 540, 1280, 720, Orange) > 150, "guide frame and pointer at the menu button");
         Assert.True(png.Count(0, 80, 1000, 720, Orange) < 100, "no guide elsewhere");
         Assert.True(png.Count(1000, 480, 1280, 560, p => p.r > 220 && p.g > 220 && p.b > 220) > 50, "the guide's tip");
+        // The guide's mask dims the map around the frame (the lake keeps its hue, not its brightness),
+        // while the menu button inside the frame stays bright.
+        Assert.True(png.Count(600, 100, 990, 420, p => p.b > 150 && p.r < 90) < 200, "the lake, dimmed");
+        Assert.True(png.Count(600, 100, 990, 420, p => p.b > 60 && p.b > p.r + 40) > 20000, "the lake, through the mask");
+        Assert.True(png.Count(1140, 660, 1260, 700, p => p.b > 150 && p.r < 120) > 2000, "the menu button, not dimmed");
     }
 
     [WindowFact]

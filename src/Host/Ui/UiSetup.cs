@@ -36,7 +36,7 @@ public static class UiSetup
                  {
                      typeof(MessageBox), typeof(MessageBoxButton), typeof(ToastUI), typeof(ClickButton), typeof(CloseButton),
                      typeof(Gestures.InputManager), typeof(Gestures.SimpleInputHandler), typeof(Guide.GuideBehaviour),
-                     typeof(Guide.GuideEventListener), typeof(Guide.CoroutineHost),
+                     typeof(Guide.GuideEventListener), typeof(Guide.CoroutineHost), typeof(Guide.GuideMask),
                  })
         {
             TypeRegistry.Register(t);

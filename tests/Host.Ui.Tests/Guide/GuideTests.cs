@@ -263,14 +263,19 @@ public class GuideTests : IDisposable
         Assert.Empty(calls); // unhooked: the time-out reaches no script
     }
 
-    [Fact]
-    public void The_sample_guide_templates_run_a_click_step()
+    private static void UseSampleTemplates()
     {
         UiSetup.Install();
         static GameObject Load(string file) => Engine.Assets.Prefab.FromJson(File.ReadAllText(SampleData.Path("global", "ui", file)), file).Root;
         var root = Load("GuideUIRoot.prefab");
         var arrow = Load("GuideUI_Arrow.prefab");
         UiServices.Current.TemplateSource = n => n == "GuideUIRoot.prefab" ? root : n == "GuideUI_Arrow.prefab" ? arrow : null;
+    }
+
+    [Fact]
+    public void The_sample_guide_templates_run_a_click_step()
+    {
+        UseSampleTemplates();
         var (ui, _) = GuideTemplates.Screen("Main");
         GuideTemplates.Button(ui, "Go", 0, 0, 200, 120);
         Start("[" + Click("Main/Go", "Tap") + "]");
@@ -280,5 +285,49 @@ public class GuideTests : IDisposable
         var shown = M.shownGuideUI!;
         Assert.Equal(GuideUI.ArrowScale(244f), shown.Transform.Find(GuideUI.ArrowEffect)!.LocalScale.x, 3); // 200 + 10 + 34
         Assert.Equal("Tap", shown.Transform.Find("tip")!.GameObject.GetComponent<UILabel>()!.text);
+    }
+
+    // The sample arrow's mask dims the guide camera's whole view but the step's frame: a click
+    // step's 244-unit frame (a 200-wide button, padded), or a drag step's sprite over its start
+    // (60 + 10 + 10), and the hole follows the click target when it moves.
+    [Theory]
+    [InlineData(true, 244f, 244f)]
+    [InlineData(false, 80f, 50f)]
+    public void The_sample_guide_mask_covers_the_view_but_the_frame(bool click, float holeWidth, float holeHeight)
+    {
+        UseSampleTemplates();
+        var (ui, _) = GuideTemplates.Screen("Main");
+        var target = GuideTemplates.Button(ui, "Go", 100, -50, click ? 200 : 60, click ? 120 : 30);
+        GuideTemplates.Button(ui, "To", -200, 100);
+        Start(click ? "[" + Click("Main/Go", "Tap") + "]" : """[{"type":1,"from":"Main/Go","to":"Main/To","tipStr":"Drag"}]""");
+        Frames(2);
+        var shown = M.shownGuideUI!;
+        var space = shown.Transform.Parent!;
+        var view = Rect.MinMaxRect(M.Corners.Min(c => c.x), M.Corners.Min(c => c.y), M.Corners.Max(c => c.x), M.Corners.Max(c => c.y));
+        var pieces = shown.GetComponent<GuideMask>()!.Pieces.Select(p => PieceRect(space, p!)).ToArray();
+        // Top and bottom span the view; left and right close the hole's sides.
+        Assert.Equal((view.xMin, view.xMax, view.yMax), (pieces[0].xMin, pieces[0].xMax, pieces[0].yMax));
+        Assert.Equal((view.xMin, view.xMax, view.yMin), (pieces[1].xMin, pieces[1].xMax, pieces[1].yMin));
+        Assert.Equal((view.xMin, view.xMax), (pieces[2].xMin, pieces[3].xMax));
+        var hole = Rect.MinMaxRect(pieces[2].xMax, pieces[1].yMax, pieces[3].xMin, pieces[0].yMin);
+        Assert.Equal(holeWidth, hole.width, 2f); // edges on whole units
+        Assert.Equal(holeHeight, hole.height, 2f);
+        var at = space.InverseTransformPoint(shown.Transform.Position);
+        Assert.True(hole.Contains(new Vector2(at.x, at.y)), hole + " around " + at);
+        Assert.Equal(view.width * view.height - (hole.width * hole.height), pieces.Sum(p => p.width * p.height), 1f);
+        Assert.All(shown.GetComponent<GuideMask>()!.Pieces, p => Assert.True(p!.depth < shown.GetComponentInChildren<UILabel>(true)!.depth));
+        if (click)
+        {
+            target.Transform.LocalPosition = new Vector3(-150, 80, 0);
+            Frames(2);
+            var moved = PieceRect(space, shown.GetComponent<GuideMask>()!.Pieces[2]!);
+            Assert.True(moved.xMax < hole.xMin - 100, "the hole follows the target");
+        }
+    }
+
+    private static Rect PieceRect(Transform space, UITexture piece)
+    {
+        var c = space.InverseTransformPoint(piece.Transform.Position);
+        return new Rect(c.x - (piece.width * 0.5f), c.y - (piece.height * 0.5f), piece.width, piece.height);
     }
 }
