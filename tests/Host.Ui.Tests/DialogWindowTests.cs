@@ -98,9 +98,7 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
         Assert.True(RaylibWindow.TryOpen(W, H, "dialog test", out var window, out var reason), reason);
         using (window)
         {
-            var font = File.ReadAllBytes(FindFont("DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", font));
-            UIRenderer.Install(new RaylibGlyphRasterizer(), File.ReadAllBytes(FindFont("DroidSansFallbackFull.ttf")));
+            SampleData.InstallUiFonts("DroidSansFallbackFull.ttf");
             var holder = new GameObject("templates");
             EngineObject.DontDestroyOnLoad(holder);
             holder.SetActive(false);
@@ -143,8 +141,6 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
             Assert.True(EngineObject.IsAlive(first));
         }
     }
-
-    private static string FindFont(string file) => SampleData.Path("fonts", file);
 
     // Screenshot rows run from the top.
     private static Color32 At(Color32[] px, int x, int yFromTop) => px[yFromTop * W + x];

@@ -216,7 +216,9 @@ function WorldMap:StartMarch(route, own, prefab, colour, share, trails)
     if unit ~= nil then
         FOWManager.Instance:AddGameObjectRevealer(unit, 5)
     end
-    self.marches[#self.marches + 1] = { route = route, own = own, drawer = drawer, unit = unit, share = share,
+    -- One position value per march, written in place for each track it lays.
+    local spot = unit ~= nil and unit.Transform.Position or nil
+    self.marches[#self.marches + 1] = { route = route, own = own, drawer = drawer, unit = unit, spot = spot, share = share,
         speed = 1.6 / polylineLength(route), trails = trails, lastTrail = -(#self.marches % 12), index = #self.marches }
 end
 
@@ -295,8 +297,8 @@ function WorldMap:Update()
     FOWManager.Instance:Update(1)
 end
 
--- Calls into the host cost a little garbage each, so a march asks for the ground height only when
--- it enters another cell, and lays tracks and moves its route's head a few times a second.
+-- A march asks for the ground height only when it enters another cell, and lays tracks and moves
+-- its route's head a few times a second.
 function WorldMap:StepMarch(m, dt)
     m.share = m.share + m.speed * dt
     if m.share > 1 then
@@ -313,7 +315,9 @@ function WorldMap:StepMarch(m, dt)
         Lua.SetGameObjectPosition(m.unit, x, y, z)
         if self.frame - m.lastTrail >= 12 then
             m.lastTrail = self.frame
-            m.trails:AddTrail(m.unit.Transform.Position, self.up, 1, 0.35)
+            local spot = m.spot
+            spot.x, spot.y, spot.z = x, y, z
+            m.trails:AddTrail(spot, self.up, 1, 0.35)
         end
     end
     -- The route redraws on the map ticker's beat (8 a second); its head moves as often.

@@ -20,7 +20,6 @@ public static class LuaBindings
         Register("Script", b =>
         {
             b.AddStaticClass(typeof(Lua));
-            LuaFastCalls.Install(b.State);
             b.AddStaticClass(typeof(LuaByteArray));
             b.AddStaticClass(typeof(LuaLogger), "Logger");
             b.AddStaticClass(typeof(DateTimeUtility));

@@ -18,8 +18,8 @@ internal static class LuaSandbox
     /// clock check. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent = ...
-        local type, select, tostring, error, pairs, next, rawset = type, select, tostring, error, pairs, next, rawset
+        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign = ...
+        local type, select, tostring, error, pairs, next, rawset, rawget = type, select, tostring, error, pairs, next, rawset, rawget
         local rawsetmetatable = setmetatable
         local pack, unpack = table.pack, table.unpack
         local rawgetmetatable = getmetatable
@@ -227,10 +227,50 @@ internal static class LuaSandbox
             end
         end
 
+        -- A member with a plain signature: the host reads the arguments off the stack itself
+        -- (id > 0 returns a value, id < 0 nothing); other arguments go to the binding's function.
+        local function fastcall(id, slow)
+            if id > 0 then
+                return function(...)
+                    local ok, r = fast(id, ...)
+                    if ok then return r end
+                    if ok == nil then error(r, 0) end
+                    return slow(...)
+                end
+            end
+            id = -id
+            return function(...)
+                local ok, r = fast(id, ...)
+                if ok then return end
+                if ok == nil then error(r, 0) end
+                return slow(...)
+            end
+        end
+
+        -- Writes of plain members too; each host type's metatable is taken over the first time
+        -- one of its members is read or one of its objects is read from another.
+        local patched = {}
+        local function patch(o)
+            local mt = rawgetmetatable(o)
+            if type(mt) ~= "table" or patched[mt] then return end
+            patched[mt] = true
+            local slowset = rawget(mt, "__newindex")
+            if slowset == nil then return end
+            rawset(mt, "__newindex", function(self, k, v)
+                if assign(self, k, v) then return end
+                return slowset(self, k, v)
+            end)
+        end
+
         local get = luanet.get_object_member
         luanet.get_object_member = function(o, k)
-            local verdict = inspect(o, k)
+            patch(o)
+            local verdict, value = inspect(o, k)
             if verdict == false then return nil, true end
+            if verdict == 0 then
+                if type(value) == "userdata" then patch(value) end
+                return value, false
+            end
             if verdict == "event" then
                 -- obj.Event:Add(f) / :Remove(f), through the host's callbacks; not cached (one per object).
                 return {
@@ -245,7 +285,11 @@ internal static class LuaSandbox
                 }, false
             end
             local v, method = get(o, k)
-            if verdict ~= true and v ~= nil then v = wrapargs(v, verdict) end
+            if type(verdict) == "number" then
+                if method and v ~= nil then v = fastcall(verdict, v) end
+            elseif verdict ~= true and v ~= nil then
+                v = wrapargs(v, verdict)
+            end
             if method and v ~= nil then v = guard(v) end
             return v, method
         end
@@ -263,7 +307,7 @@ internal static class LuaSandbox
 
         -- A bound class: a table of its static methods; its static properties and fields read
         -- (and write, where writable) through the table; calling the table constructs an object.
-        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor)
+        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor, reads)
             luanet.load_assembly(assembly)
             local proxy = luanet.import_type(typename)
             if proxy == nil then error("type not found: " .. typename, 0) end
@@ -271,13 +315,22 @@ internal static class LuaSandbox
             for m, positions in pairs(methods) do
                 local f = proxy[m]
                 if f ~= nil then
-                    if positions ~= true then f = wrapargs(f, positions) end
+                    if type(positions) == "number" then
+                        f = fastcall(positions, f)
+                    elseif positions ~= true then
+                        f = wrapargs(f, positions)
+                    end
                     t[m] = guard(f)
                 end
             end
             if next(statics) ~= nil or ctor then
                 local mt = { __metatable = false }
                 mt.__index = function(_, k)
+                    local id = reads[k]
+                    if id ~= nil then
+                        local ok, v = fast(id)
+                        if ok then return v end
+                    end
                     if statics[k] ~= nil then return proxy[k] end
                     return nil
                 end

@@ -378,7 +378,10 @@ public sealed partial class LuaState
     }
 
     /// <summary>Pushes UTF-8 text through a reused buffer, so per-frame string arguments allocate nothing.</summary>
-    private unsafe void PushString(string text)
+    private void PushString(string text) => PushText(state, text);
+
+    /// <summary>Pushes UTF-8 text onto <paramref name="s"/> (the main stack or a coroutine's) through the reused buffer.</summary>
+    private unsafe void PushText(KeraLua.Lua s, string text)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (max > scratch.Length)
@@ -388,7 +391,7 @@ public sealed partial class LuaState
         int length = Encoding.UTF8.GetBytes(text, scratch);
         fixed (byte* p = scratch)
         {
-            LuaNative.lua_pushlstring(state.Handle, p, (nuint)length);
+            LuaNative.lua_pushlstring(s.Handle, p, (nuint)length);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 using Engine;
 using KeraLua;
 
@@ -11,7 +12,7 @@ namespace Host.Script;
 /// </summary>
 public sealed partial class LuaState
 {
-    private readonly Dictionary<(Type, string), MemberVerdict> instanceMembers = [];
+    private readonly Dictionary<Type, Dictionary<string, MemberVerdict>> instanceMembers = [];
 
     /// <summary>
     /// Binds <paramref name="type"/> as a global table: its public static methods as functions, its
@@ -38,7 +39,12 @@ public sealed partial class LuaState
         {
             PushString(group.Key);
             var positions = ArgumentConversions(group, 0);
-            if (positions == null)
+            int fast = positions == null && group.Count() == 1 ? FastStaticMember(group.First()) : 0;
+            if (fast != 0)
+            {
+                LuaNative.lua_pushinteger(state.Handle, FastReturns(fast) ? fast : -fast);
+            }
+            else if (positions == null)
             {
                 state.PushBoolean(true);
             }
@@ -62,7 +68,8 @@ public sealed partial class LuaState
         {
             state.PushBoolean(true);
         }
-        var error = Invoke(top, 6, 0);
+        PushStaticReads(type);
+        var error = Invoke(top, 7, 0);
         ReportFailure(error, "bind " + type.FullName);
         return error == null;
     }
@@ -88,17 +95,39 @@ public sealed partial class LuaState
         }
     }
 
-    /// <summary>(object, key) → false to hide the member, true to pass, or a table of byte-holder positions.</summary>
+    /// <summary>Pushes name → fast caller id for the static properties and fields read straight off the host.</summary>
+    private void PushStaticReads(Type type)
+    {
+        state.NewTable();
+        foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (member is PropertyInfo or FieldInfo && type.GetMember(member.Name, BindingFlags.Public | BindingFlags.Static).Length == 1
+                && FastStaticMember(member) is var id and not 0)
+            {
+                PushString(member.Name);
+                LuaNative.lua_pushinteger(state.Handle, id);
+                state.RawSet(-3);
+            }
+        }
+    }
+
+    /// <summary>
+    /// (object, key) → false to hide the member, true to pass, or a table of byte-holder positions;
+    /// 0 and the value for a member read straight here; the signed id of the member's fast caller
+    /// (negative when it returns nothing).
+    /// </summary>
     private int Inspect(IntPtr pointer)
     {
         var s = KeraLua.Lua.FromIntPtr(pointer);
-        string? key = s.Type(2) == LuaType.String ? s.ToString(2, false) : null;
-        if (key == "GetType")
+        Span<char> buffer = stackalloc char[MaxInlineKey];
+        string? longKey = null;
+        var key = s.Type(2) == LuaType.String ? KeyAt(s, 2, buffer, out longKey) : default;
+        if (key.SequenceEqual(nameof(GetType)))
         {
             s.PushBoolean(false);
             return 1;
         }
-        object? target = ObjectAt(s, 1);
+        object? target = NetObject(s, 1);
         if (target == null)
         {
             s.PushBoolean(true);
@@ -109,7 +138,7 @@ public sealed partial class LuaState
             s.PushBoolean(false);
             return 1;
         }
-        var member = key == null ? MemberVerdict.Plain : InstanceMember(target.GetType(), key);
+        var member = s.Type(2) != LuaType.String ? MemberVerdict.Plain : InstanceMember(target.GetType(), key, longKey);
         if (member.Hidden)
         {
             s.PushBoolean(false);
@@ -123,6 +152,15 @@ public sealed partial class LuaState
         var positions = member.Positions;
         if (positions == null)
         {
+            if (member.Fast != 0 && member.Read && ReadFast(s, member.Fast, target))
+            {
+                return 2;
+            }
+            if (member.Fast != 0 && !member.Read)
+            {
+                LuaNative.lua_pushinteger(pointer, FastReturns(member.Fast) ? member.Fast : -member.Fast);
+                return 1;
+            }
             s.PushBoolean(true);
             return 1;
         }
@@ -133,6 +171,47 @@ public sealed partial class LuaState
             s.RawSetInteger(-2, index);
         }
         return 1;
+    }
+
+    /// <summary>Pushes 0 and the member's value; false (nothing pushed) when the read threw, so the binding reads it and reports.</summary>
+    private bool ReadFast(KeraLua.Lua s, int id, object target)
+    {
+        int top = s.GetTop();
+        try
+        {
+            LuaNative.lua_pushinteger(s.Handle, 0);
+            if (fastCallers[id - 1].Call(s, this, target, 0) == 1)
+            {
+                return true;
+            }
+        }
+        catch (Exception)
+        {
+            // The binding's own read runs next and raises its error.
+        }
+        s.SetTop(top);
+        return false;
+    }
+
+    private const int MaxInlineKey = 64;
+
+    /// <summary>The string at <paramref name="index"/> as characters in <paramref name="buffer"/>; a longer one as a new string.</summary>
+    private static unsafe ReadOnlySpan<char> KeyAt(KeraLua.Lua s, int index, Span<char> buffer, out string? longKey)
+    {
+        longKey = null;
+        var bytes = LuaNative.lua_tolstring(s.Handle, index, out nuint length);
+        if (bytes == IntPtr.Zero)
+        {
+            return default;
+        }
+        var utf8 = new ReadOnlySpan<byte>((void*)bytes, checked((int)length));
+        if (utf8.Length <= buffer.Length && Encoding.UTF8.GetCharCount(utf8) <= buffer.Length)
+        {
+            int n = Encoding.UTF8.GetChars(utf8, buffer);
+            return buffer[..n];
+        }
+        longKey = Encoding.UTF8.GetString(utf8);
+        return longKey;
     }
 
     /// <summary>(module) → loader function, or nil and a message, plus true when the script failed to compile.</summary>
@@ -255,28 +334,50 @@ public sealed partial class LuaState
             || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
     }
 
-    private MemberVerdict InstanceMember(Type type, string name)
+    private MemberVerdict InstanceMember(Type type, ReadOnlySpan<char> key, string? longKey)
     {
-        if (!instanceMembers.TryGetValue((type, name), out var verdict))
+        if (!instanceMembers.TryGetValue(type, out var byName))
         {
-            if (IsMessageSend(type, name))
-            {
-                instanceMembers[(type, name)] = MemberVerdict.Generic;
-                return MemberVerdict.Generic;
-            }
-            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
-                .ToArray();
-            // As for static classes: the binding may pick an open generic overload and then fail
-            // outside its own error handling, so such a name is not there for scripts.
-            verdict = methods.Any(m => m.ContainsGenericParameters)
-                ? MemberVerdict.Generic
-                : type.GetEvent(name, BindingFlags.Public | BindingFlags.Instance) != null
-                    ? MemberVerdict.EventMember
-                    : new MemberVerdict(false, ArgumentConversions(methods, 1));
-            instanceMembers[(type, name)] = verdict;
+            byName = [];
+            instanceMembers[type] = byName;
         }
+        var lookup = byName.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(key, out var verdict))
+        {
+            return verdict;
+        }
+        string name = longKey ?? key.ToString();
+        verdict = Verdict(type, name);
+        byName[name] = verdict;
         return verdict;
+    }
+
+    private MemberVerdict Verdict(Type type, string name)
+    {
+        if (IsMessageSend(type, name))
+        {
+            return MemberVerdict.Generic;
+        }
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
+            .ToArray();
+        // As for static classes: the binding may pick an open generic overload and then fail
+        // outside its own error handling, so such a name is not there for scripts.
+        if (methods.Any(m => m.ContainsGenericParameters))
+        {
+            return MemberVerdict.Generic;
+        }
+        if (type.GetEvent(name, BindingFlags.Public | BindingFlags.Instance) != null)
+        {
+            return MemberVerdict.EventMember;
+        }
+        var positions = ArgumentConversions(methods, 1);
+        if (positions != null)
+        {
+            return new MemberVerdict(false, positions);
+        }
+        int fast = FastInstanceMember(type, name);
+        return fast == 0 ? MemberVerdict.Plain : new MemberVerdict(false, null, Fast: fast, Read: methods.Length == 0);
     }
 
     // The engine's message send calls behaviour methods by name, private ones included, so a script
@@ -286,7 +387,7 @@ public sealed partial class LuaState
         && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
-    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false)
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false, int Fast = 0, bool Read = false)
     {
         public static readonly MemberVerdict Plain = new(false, null);
 

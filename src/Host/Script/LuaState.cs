@@ -24,6 +24,8 @@ public sealed partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> releaseQueue = new();
     // Native code holds these; the fields keep the delegates alive as long as the state.
     private readonly LuaCFunction inspectFn;
+    private readonly LuaCFunction fastCallFn;
+    private readonly LuaCFunction assignFn;
     private readonly LuaCFunction convertFn;
     private readonly LuaCFunction fetchFn;
     private readonly LuaCFunction describeFn;
@@ -48,10 +50,18 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Creates the state with the standard libraries, UTF-8 strings and the sandbox in place.</summary>
     /// <exception cref="InvalidOperationException">The set-up chunk failed (a build fault, not a script fault).</exception>
     public LuaState()
+        : this(fastMembers: true)
+    {
+    }
+
+    /// <summary>A state whose host members all take the binding's own route when <paramref name="fastMembers"/> is false.</summary>
+    internal LuaState(bool fastMembers)
     {
         lua = new NLua.Lua(true);
         state = lua.State;
         state.Encoding = Encoding.UTF8;
+        this.fastMembers = fastMembers;
+        BindFastMembers();
 
         inspectFn = Inspect;
         convertFn = ConvertArgument;
@@ -63,6 +73,8 @@ public sealed partial class LuaState : IDisposable
         hostMarkFn = HostMark;
         hostFaultFn = HostFault;
         hostEventFn = HostEvent;
+        fastCallFn = FastCall;
+        assignFn = Assign;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -84,7 +96,9 @@ public sealed partial class LuaState : IDisposable
         state.PushCFunction(hostMarkFn);
         state.PushCFunction(hostFaultFn);
         state.PushCFunction(hostEventFn);
-        if (state.PCall(11, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(fastCallFn);
+        state.PushCFunction(assignFn);
+        if (state.PCall(13, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }

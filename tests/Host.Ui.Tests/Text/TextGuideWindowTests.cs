@@ -50,11 +50,7 @@ public class TextGuideWindowTests : IDisposable, IClassFixture<WindowTesting.Dis
         Assert.True(RaylibWindow.TryOpen(W, H, "text and guide test", out var window, out var reason), reason);
         using (window)
         {
-            var font = File.ReadAllBytes(SampleData.Path("fonts", "DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", font));
-            UIRenderer.Install(new RaylibGlyphRasterizer(),
-                File.ReadAllBytes(SampleData.Path("fonts", "NotoSansArabic-Regular.ttf")),
-                File.ReadAllBytes(SampleData.Path("fonts", "DroidSansFallbackFull.ttf")));
+            SampleData.InstallUiFonts("NotoSansArabic-Regular.ttf", "DroidSansFallbackFull.ttf");
             UiSetup.InstallText();
             var atlasTexture = new Texture2D(2, 2);
             Assert.True(atlasTexture.LoadImage(File.ReadAllBytes(SampleData.Path("global", "ui", "EmojiAtlas.png"))));
