@@ -21,7 +21,16 @@ public static class DownloadSetup
             TypeRegistry.Register(t);
         }
         LuaBindings.Register("Downloads", b => b.AddStaticClass(typeof(ImageSyncTask)));
-        // Scripts load their scenes and ask about bundles through the resource manager's script-visible members.
-        LuaBindings.Register("Res", b => b.AddStaticClass(typeof(Res.ResManagerScripts), "ResManager"));
+        LuaBindings.Register("Res", BindRes);
+    }
+
+    /// <summary>
+    /// Scripts load their scenes and ask about bundles through the resource manager's script-visible
+    /// members, and cut picture lists into animation runs.
+    /// </summary>
+    internal static void BindRes(LuaBinder b)
+    {
+        b.AddStaticClass(typeof(Res.ResManagerScripts), "ResManager");
+        b.AddStaticClass(typeof(Images.ImageResGroup));
     }
 }
