@@ -20,7 +20,7 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
     public CrashConsistencyTests()
     {
         Directory.CreateDirectory(work);
-        Copy(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
+        GameRun.CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
     }
 
     public void Dispose()
@@ -177,17 +177,7 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
         Directory.CreateDirectory(to);
         if (Directory.Exists(from))
         {
-            Copy(from, to);
-        }
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            GameRun.CopyFolder(from, to);
         }
     }
 }

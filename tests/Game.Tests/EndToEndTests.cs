@@ -13,7 +13,7 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
     public EndToEndTests()
     {
         Directory.CreateDirectory(work);
-        CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
+        GameRun.CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
     }
 
     public void Dispose()
@@ -324,15 +324,5 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         // The game server's answer: light green glyphs on the dark green band.
         Assert.True(png.Count(190, 292, 1090, 320, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
         Assert.True(png.Count(190, 292, 1090, 348, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -7,6 +7,7 @@ using Engine.UI;
 using Host.Ui.Guide;
 using Host.Ui.Tests.Guide;
 using Tessaly.Emoji;
+using static Host.Ui.Tests.TestWidgets;
 
 namespace Host.Ui.Tests.Text;
 
@@ -29,19 +30,6 @@ public class TextGuideWindowTests : IDisposable, IClassFixture<WindowTesting.Dis
         UIRenderer.Reset();
         UnicodeParser.Initiate(null);
         f.Dispose();
-    }
-
-    private static T Widget<T>(GameObject parent, string name, Vector3 pos, int w, int h, int depth, Color c) where T : UIWidget, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = pos;
-        var x = go.AddComponent<T>();
-        x.width = w;
-        x.height = h;
-        x.depth = depth;
-        x.color = c;
-        return x;
     }
 
     [WindowFact]
