@@ -152,6 +152,10 @@ public sealed class SandboxTests : LuaTestBase
             "a routine started by name runs a private method",
             "vault:StartCoroutine('Leak')"
         },
+        { "a private setter, as the first touch of the type", "go.ActiveInHierarchy = false" },
+        { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
+        { "a readonly field", "vault.limit = 99" },
+        { "an init-only property", "vault.Code = 'x'" },
     };
 
     [Theory]
@@ -166,6 +170,7 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
         Assert.Equal("probe", Eval("return go.Name"));
         Assert.Equal("sender", Eval("return sender.Name"));
+        Assert.Equal("true|3|c", Eval("return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 
@@ -303,7 +308,11 @@ public sealed class SandboxTests : LuaTestBase
 /// <summary>A behaviour with a private routine that writes where scripts must not.</summary>
 public sealed class Vault : Behaviour
 {
+    public readonly int limit = 3;
+
     private string target = string.Empty;
+
+    public string Code { get; init; } = "c";
 
     internal Vault Into(string path)
     {

@@ -253,6 +253,44 @@ public sealed partial class LuaState
         return 1;
     }
 
+    // Set when the binding made the metatable of a type new to the scripts; the set-up chunk takes
+    // such metatables over before scripts run again (see its write refusal).
+    private bool newTypes;
+
+    /// <summary>
+    /// The registry's __newindex: (registry, key, value) → nothing. Stores the value; a table under
+    /// a name (the binding's metatable of a new type) is also listed for the set-up chunk to take over.
+    /// </summary>
+    private int NewTypes(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        s.SetTop(3);
+        if (s.Type(2) == LuaType.String && s.Type(3) == LuaType.Table)
+        {
+            s.RawGetInteger(LuaRegistry.Index, freshRef);
+            s.PushCopy(3);
+            s.RawSetInteger(-2, s.RawLen(-2) + 1);
+            s.Pop(1);
+            newTypes = true;
+        }
+        s.RawSet(1);
+        return 0;
+    }
+
+    /// <summary>Takes over the type metatables the binding made since the last time, before a call into the scripts.</summary>
+    private void AdoptNewTypes()
+    {
+        newTypes = false;
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, adoptRef);
+        if (state.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            // Stopped by the watchdog inside a nested call: the rest is taken over next time.
+            newTypes = true;
+        }
+        state.SetTop(top);
+    }
+
     /// <summary>(error value) → its text; a host exception raised in a bound method gives its own type and message.</summary>
     private int Describe(IntPtr pointer)
     {
