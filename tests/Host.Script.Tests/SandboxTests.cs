@@ -26,6 +26,7 @@ public sealed class SandboxTests : LuaTestBase
         LuaBindings.Register("tests", b =>
         {
             b.AddStaticClass(typeof(Probe));
+            b.AddStaticClass(typeof(Host.Overlays.MapPathUtil));
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
@@ -156,6 +157,16 @@ public sealed class SandboxTests : LuaTestBase
         { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
         { "a readonly field", "vault.limit = 99" },
         { "an init-only property", "vault.Code = 'x'" },
+        {
+            "a number array sized by a border far past the table's elements",
+            "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +
+            "MapPathUtil.GetRoute(load(src .. '}')(), {}, true, false)"
+        },
+        {
+            "a byte-holder array sized by a border far past the table's elements",
+            "local src = 'return {\"a\",\"a\",\"a\",\"a\",[5]=\"a\"' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=\"a\"' end " +
+            "Probe.TakeMany(load(src .. '}')())"
+        },
     };
 
     [Theory]
