@@ -157,6 +157,10 @@ public sealed class SandboxTests : LuaTestBase
         { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
         { "a readonly field", "vault.limit = 99" },
         { "an init-only property", "vault.Code = 'x'" },
+        { "the process's standard input", "return io.read('a')" },
+        { "the process's standard input, by its handle", "return io.input():read('a')" },
+        { "the process's standard input, by lines", "return io.lines()()" },
+        { "an unnamed file outside the storage folder", "io.tmpfile():write('x')" },
         {
             "a number array sized by a border far past the table's elements",
             "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +

@@ -140,9 +140,22 @@ internal static class LuaSandbox
             end
         end
         io.open = confined(io.open)
+        -- The process's standard input: a read waits for a terminal that may hold it, inside a C
+        -- function the watchdog cannot stop. Scripts have none.
+        local stdin, rawinput = io.stdin, io.input
+        io.stdin = nil
+        local function input(level)
+            local f = rawinput()
+            if f == stdin then error("standard input is not available to scripts", level + 1) end
+            return f
+        end
+        io.read = function(...) return input(2):read(...) end
         io.lines = (function(lines)
             return function(path, ...)
-                if path == nil then return lines() end
+                if path == nil then
+                    input(2)
+                    return lines()
+                end
                 local full, why = confine(path)
                 if not full then error(why, 2) end
                 return lines(full, ...)
@@ -156,9 +169,12 @@ internal static class LuaSandbox
                     if not full then error(why, 2) end
                     return f(full)
                 end
+                if file == nil and name == "input" then return input(2) end
                 return f(file)
             end
         end
+        -- An unnamed file outside the storage folder, with no bound on what is written to it.
+        io.tmpfile = nil
         os.remove = confined(os.remove)
         do
             local rename = os.rename
