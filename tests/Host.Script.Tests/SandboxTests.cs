@@ -27,6 +27,7 @@ public sealed class SandboxTests : LuaTestBase
         {
             b.AddStaticClass(typeof(Probe));
             b.AddStaticClass(typeof(Host.Overlays.MapPathUtil));
+            b.AddStaticClass(typeof(Host.Ui.UICommon));
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
@@ -157,6 +158,9 @@ public sealed class SandboxTests : LuaTestBase
         { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
         { "a readonly field", "vault.limit = 99" },
         { "an init-only property", "vault.Code = 'x'" },
+        { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
+        { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
+        { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
         { "the process's standard input", "return io.read('a')" },
         { "the process's standard input, by its handle", "return io.input():read('a')" },
         { "the process's standard input, by lines", "return io.lines()()" },
@@ -185,7 +189,8 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
         Assert.Equal("probe", Eval("return go.Name"));
         Assert.Equal("sender", Eval("return sender.Name"));
-        Assert.Equal("true|3|c", Eval("return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code"));
+        Assert.Equal("true|3|c|1|0", Eval(
+            "return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code .. '|' .. go.Components.Count .. '|' .. UICommon.Boxes.Count"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 

@@ -16,10 +16,10 @@ internal static class LuaSandbox
     /// Arguments: the binding's internal table, the member inspector, the byte-holder maker, the
     /// script-store reader, the error describer, the storage-folder path check, the watchdog's
     /// clock check, the error scrubber, the coroutine fault pair, the event subscriber, the fast
-    /// member caller and writer. Returns the helper table.
+    /// member caller and writer, and the read-only collection view. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign = ...
+        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign, view = ...
         local type, select, tostring, error, pairs, next, rawset, rawget = type, select, tostring, error, pairs, next, rawset, rawget
         local rawsetmetatable = setmetatable
         local pack, unpack = table.pack, table.unpack
@@ -311,6 +311,7 @@ internal static class LuaSandbox
                 if type(value) == "userdata" then patch(value) end
                 return settled(value, false)
             end
+            if verdict == "view" then return settled(view((get(o, k))), false) end
             if verdict == "event" then
                 -- obj.Event:Add(f) / :Remove(f), through the host's callbacks; not cached (one per object).
                 return {
@@ -350,7 +351,7 @@ internal static class LuaSandbox
 
         -- A bound class: a table of its static methods; its static properties and fields read
         -- (and write, where writable) through the table; calling the table constructs an object.
-        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor, reads)
+        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor, reads, views)
             luanet.load_assembly(assembly)
             local proxy = luanet.import_type(typename)
             if proxy == nil then error("type not found: " .. typename, 0) end
@@ -374,6 +375,7 @@ internal static class LuaSandbox
                         local ok, v = fast(id)
                         if ok then return settled(v) end
                     end
+                    if views[k] then return settled(view(proxy[k])) end
                     if statics[k] ~= nil then return settled(proxy[k]) end
                     return nil
                 end

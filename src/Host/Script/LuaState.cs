@@ -36,6 +36,7 @@ public sealed partial class LuaState : IDisposable
     private readonly LuaCFunction hostFaultFn;
     private readonly LuaCFunction hostEventFn;
     private readonly LuaCFunction newTypesFn;
+    private readonly LuaCFunction viewFn;
 
     private readonly int msghRef;
     private readonly int getRef;
@@ -79,6 +80,7 @@ public sealed partial class LuaState : IDisposable
         fastCallFn = FastCall;
         assignFn = Assign;
         newTypesFn = NewTypes;
+        viewFn = View;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -102,7 +104,8 @@ public sealed partial class LuaState : IDisposable
         state.PushCFunction(hostEventFn);
         state.PushCFunction(fastCallFn);
         state.PushCFunction(assignFn);
-        if (state.PCall(13, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(viewFn);
+        if (state.PCall(14, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }
