@@ -41,10 +41,7 @@ public sealed class BuildScreenTests : IDisposable, IClassFixture<WindowTesting.
         Assert.True(RaylibWindow.TryOpen(1280, 720, "build screen", out var window, out var reason), reason);
         using (window)
         {
-            var fonts = Path.Combine(GameRun.RepoRoot(), "samples", "fonts");
-            var main = File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", main));
-            UIRenderer.Install(new RaylibGlyphRasterizer(), []);
+            SampleData.InstallUiFonts();
             try
             {
                 using var screen = new BuildScreen();

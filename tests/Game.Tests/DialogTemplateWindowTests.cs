@@ -34,10 +34,7 @@ public sealed class DialogTemplateWindowTests : IDisposable, IClassFixture<Sampl
         Assert.True(RaylibWindow.TryOpen(W, H, "dialog templates", out var window, out var reason), reason);
         using (window)
         {
-            var fonts = Path.Combine(GameRun.RepoRoot(), "samples", "fonts");
-            var main = File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", main));
-            UIRenderer.Install(new RaylibGlyphRasterizer(), File.ReadAllBytes(Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
+            SampleData.InstallUiFonts("DroidSansFallbackFull.ttf");
             var bundle = AssetBundle.LoadFromFile(Path.Combine(built.Value, Builder.BundlesFolder, "global_p"));
             Assert.NotNull(bundle);
             UiServices.Current.TemplateSource = name => bundle!.LoadAsset(name, typeof(GameObject)) as GameObject;

@@ -8,24 +8,12 @@ namespace Game.Tests;
 public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
-    private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly SampleWorkFolder folder = new("gh-e2e-");
+    private readonly string work;
 
-    public EndToEndTests()
-    {
-        Directory.CreateDirectory(work);
-        CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
-    }
+    public EndToEndTests() => work = folder.Folder;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     // These runs stay on the login screen, which their screenshots check.
     private GameRun Run(string shot, string quitAfter = "6", string scene = "login", bool tour = false) => GameRun.Start(work, RunLimit,
@@ -324,15 +312,5 @@ public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.Dis
         // The game server's answer: light green glyphs on the dark green band.
         Assert.True(png.Count(190, 292, 1090, 320, p => p.g < 90 && p.r < 40 && p.b < 60 && p.g > 40) > 5000, "answer band");
         Assert.True(png.Count(190, 292, 1090, 348, p => p.g > 200 && p.r > 120 && p.r < 200 && p.b < 200) > 150, "answer glyphs");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -18,6 +18,17 @@ internal sealed class GameRun
     /// <summary>The repository root (the folder with GameHost.slnx).</summary>
     public static string RepoRoot() => SampleData.RepoRoot();
 
+    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>Game.dll as built next to this test (same configuration).</summary>
     public static string GameDll()
     {

@@ -36,9 +36,7 @@ public sealed class LoginSceneWindowTests : IDisposable, IClassFixture<SampleCon
         Assert.True(RaylibWindow.TryOpen(W, H, "login scene", out var window, out var reason), reason);
         using (window)
         {
-            var main = File.ReadAllBytes(Path.Combine(GameRun.RepoRoot(), "samples", "fonts", "DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", main));
-            UIRenderer.Install(new RaylibGlyphRasterizer());
+            SampleData.InstallUiFonts();
             Host.Ui.UiSetup.Install();
             Host.Content.Downloads.DownloadSetup.Install();
             foreach (var name in new[] { "global_p", "login" })

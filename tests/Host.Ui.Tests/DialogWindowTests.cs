@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
+using static Host.Ui.Tests.TestWidgets;
 
 namespace Host.Ui.Tests;
 
@@ -21,24 +22,6 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
     {
         UIRenderer.Reset();
         f.Dispose();
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 pos)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = pos;
-        return go;
-    }
-
-    private static T Widget<T>(GameObject parent, string name, Vector3 pos, int w, int h, int depth, Color c) where T : UIWidget, new()
-    {
-        var x = Child(parent, name, pos).AddComponent<T>();
-        x.width = w;
-        x.height = h;
-        x.depth = depth;
-        x.color = c;
-        return x;
     }
 
     private static GameObject BoxTemplate(GameObject holder)
@@ -98,9 +81,7 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
         Assert.True(RaylibWindow.TryOpen(W, H, "dialog test", out var window, out var reason), reason);
         using (window)
         {
-            var font = File.ReadAllBytes(FindFont("DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", font));
-            UIRenderer.Install(new RaylibGlyphRasterizer(), File.ReadAllBytes(FindFont("DroidSansFallbackFull.ttf")));
+            SampleData.InstallUiFonts("DroidSansFallbackFull.ttf");
             var holder = new GameObject("templates");
             EngineObject.DontDestroyOnLoad(holder);
             holder.SetActive(false);
@@ -143,8 +124,6 @@ public class DialogWindowTests : IDisposable, IClassFixture<WindowTesting.Displa
             Assert.True(EngineObject.IsAlive(first));
         }
     }
-
-    private static string FindFont(string file) => SampleData.Path("fonts", file);
 
     // Screenshot rows run from the top.
     private static Color32 At(Color32[] px, int x, int yFromTop) => px[yFromTop * W + x];

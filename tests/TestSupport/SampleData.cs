@@ -1,4 +1,7 @@
+using Engine.Assets;
+using Engine.Raylib;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace TestSupport;
 
@@ -23,6 +26,17 @@ public static class SampleData
 
     /// <summary>The bytes of a shipped font ("DejaVuSans.ttf", "DroidSansFallbackFull.ttf").</summary>
     public static byte[] Font(string file) => File.ReadAllBytes(Path("fonts", file));
+
+    /// <summary>
+    /// The shipped DejaVu Sans as the built-in font (named "Arial", as the game's widgets ask for it) and the
+    /// window's glyph rasterizer with the shipped <paramref name="fallbacks"/> after it, in order. Main thread.
+    /// </summary>
+    public static void InstallUiFonts(params string[] fallbacks)
+    {
+        var main = Font("DejaVuSans.ttf");
+        Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Engine.Assets.Font("Arial", main));
+        UIRenderer.Install(new RaylibGlyphRasterizer(), [.. fallbacks.Select(Font)]);
+    }
 
     /// <summary>A shipped shader ("custom_depth_fog.shader"), parsed; errors name the file.</summary>
     public static Shader LoadShader(string file) => RenderingAssets.ParseShader(File.ReadAllBytes(Path("shaders", file)), file);

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Engine.Assets;
 using Engine.Serialization;
 
@@ -23,6 +24,26 @@ public sealed class BundleLoadContext
 
     /// <summary>"bundle:path", for log lines.</summary>
     public string Where => Bundle.Name + ":" + Entry.Path;
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on the payload parsed as one JSON document, at most 64 levels deep.
+    /// An <see cref="InvalidOperationException"/> on the way (a string that is not valid UTF-8 or holds a
+    /// lone surrogate escape) becomes an <see cref="InvalidDataException"/> naming the entry; other
+    /// errors reach the caller as they are.
+    /// </summary>
+    internal T ReadJson<T>(Func<BundleLoadContext, JsonElement, T> read)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            return read(this, doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"{Where}: {e.Message}", e);
+        }
+    }
 
     /// <summary>The payload read as UTF-8 (a byte-order mark dropped).</summary>
     public string Text

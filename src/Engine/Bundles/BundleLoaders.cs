@@ -48,24 +48,10 @@ public static class BundleLoaders
         Rendering.RenderingAssets.RegisterLoaders();
     }
 
-    private static DataAsset? LoadData(BundleLoadContext c)
-    {
-        try
-        {
-            return ReadData(c);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A string that is not valid UTF-8 or holds a lone surrogate escape.
-            throw new InvalidDataException($"{c.Where}: {e.Message}", e);
-        }
-    }
+    private static DataAsset? LoadData(BundleLoadContext c) => c.ReadJson(ReadData);
 
-    private static DataAsset? ReadData(BundleLoadContext c)
+    private static DataAsset? ReadData(BundleLoadContext c, JsonElement root)
     {
-        var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
-        using var doc = JsonDocument.ParseValue(ref reader);
-        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
             throw new InvalidDataException("a data asset needs {\"type\": name, \"data\": {...}}");

@@ -42,24 +42,10 @@ internal static class RenderAssetLoaders
 
     // {"shader": name or reference, "renderQueue": n, "floats": {name: n}, "colors": {name: {r,g,b,a}},
     //  "vectors": {name: {x,y,z,w}}, "textures": {name: reference}, "textureOffsets"/"textureScales": {name: {x,y}}}
-    private static Material? LoadMaterial(BundleLoadContext c)
-    {
-        try
-        {
-            return ReadMaterial(c);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A string that is not valid UTF-8 or holds a lone surrogate escape.
-            throw new InvalidDataException($"{c.Where}: {e.Message}", e);
-        }
-    }
+    private static Material? LoadMaterial(BundleLoadContext c) => c.ReadJson(ReadMaterial);
 
-    private static Material? ReadMaterial(BundleLoadContext c)
+    private static Material? ReadMaterial(BundleLoadContext c, JsonElement root)
     {
-        var reader = new Utf8JsonReader(c.Entry.Payload.Span, new JsonReaderOptions { MaxDepth = 64 });
-        using var doc = JsonDocument.ParseValue(ref reader);
-        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidDataException("a material must be a JSON object");

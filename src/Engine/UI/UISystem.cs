@@ -146,10 +146,15 @@ public static class UISystem
             : null;
     }
 
-    /// <summary>Delivers a click to the object's button and click handlers.</summary>
+    /// <summary>
+    /// Delivers a click to the object's button and click handlers. Whether the object is shown is
+    /// taken once, before the first handler: a handler that hides it (a close button) does not keep
+    /// the handlers after it from hearing the same click.
+    /// </summary>
     public static void Click(GameObject target)
     {
         var comps = target.Components;
+        var shown = target.ActiveInHierarchy;
         for (var i = 0; i < comps.Count && EngineObject.IsAlive(target); i++)
         {
             switch (comps[i])
@@ -157,7 +162,7 @@ public static class UISystem
                 case UIButton b:
                     b.Click();
                     break;
-                case IUIClickHandler h when comps[i] is Behaviour { IsActiveAndEnabled: true }:
+                case IUIClickHandler h when shown && comps[i] is Behaviour { Enabled: true, IsDestroyed: false }:
                     h.OnClick();
                     break;
             }

@@ -45,6 +45,8 @@ public sealed class NetworkProcessor : Behaviour
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
     private Sender? sender;
+    private Sender? inFlight; // the sender holding taken messages not yet written; under sendLock
+    private int clearCount; // Clears so far; under sendLock
     private int maxFrameLength = ConfiguredMaxFrameLength();
 
     // Main thread only.
@@ -94,6 +96,9 @@ public sealed class NetworkProcessor : Behaviour
     internal static int LiveSenders => Volatile.Read(ref liveSenders);
 
     internal RealTimeClient? CurrentClient => Volatile.Read(ref client);
+
+    /// <summary>Runs on the sender thread at the named points of its loop; a test seam, null otherwise.</summary>
+    internal Action<SenderStep>? SenderStepHook { get; set; }
 
     internal bool SenderRunning => Volatile.Read(ref sender) is { Running: true };
 
@@ -178,6 +183,7 @@ public sealed class NetworkProcessor : Behaviour
         lock (sendLock)
         {
             sendQueue.Clear();
+            clearCount++;
         }
         lock (receiveLock)
         {
@@ -404,33 +410,53 @@ public sealed class NetworkProcessor : Behaviour
         var batch = s.Batch;
         while (s.Running)
         {
+            SenderStepHook?.Invoke(SenderStep.Rearm);
             // Cleared before looking at the queue, so a Send signalled after this is never missed.
             s.Wake.Reset();
+            // A stop whose wake-up the reset just cleared must not leave this thread waiting forever.
+            if (!s.Running)
+            {
+                return;
+            }
+            var clears = 0;
             if (s.Client.State == ConnectState.connected)
             {
-                // What is already queued leaves together, in order, in as few writes as fit.
+                // What is already queued leaves together, in order, in as few writes as fit. While
+                // an earlier sender still holds messages, nothing is taken: they go out first.
                 lock (sendLock)
                 {
-                    var bytes = 0;
-                    while (bytes < SendBatchBytes && batch.Count < SendBatchCount && sendQueue.TryDequeue(out var m))
+                    clears = clearCount;
+                    if (inFlight == null)
                     {
-                        batch.Add(m);
-                        bytes += m.Content?.Length ?? 0;
+                        var bytes = 0;
+                        while (bytes < SendBatchBytes && batch.Count < SendBatchCount && sendQueue.TryDequeue(out var m))
+                        {
+                            batch.Add(m);
+                            bytes += m.Content?.Length ?? 0;
+                        }
+                        if (batch.Count > 0)
+                        {
+                            inFlight = s;
+                        }
                     }
                 }
             }
             if (batch.Count == 0)
             {
+                SenderStepHook?.Invoke(SenderStep.Wait);
                 s.Wake.Wait();
                 continue;
             }
+            var handed = 0;
             try
             {
-                s.Client.SendRTCMessages(batch);
+                SenderStepHook?.Invoke(SenderStep.Write);
+                handed = s.Client.SendRTCMessages(batch);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Logger.LogWarning($"game server: sender stopped: {ex.Message}");
+                handed = batch.Count; // lost with the failed write, as a single frame would be
                 if (s.Running)
                 {
                     OnClientState(s.Client, ConnectState.connectFail);
@@ -439,9 +465,52 @@ public sealed class NetworkProcessor : Behaviour
             }
             finally
             {
+                ReturnUnsent(s, batch, handed, clears);
                 batch.Clear();
             }
         }
+    }
+
+    // Messages of a batch that never reached the socket (its connection went away or broke before
+    // their write) go back to the front of the queue for the next connection, unless a Clear came
+    // meanwhile. Then a newer sender, held back while these were out, may take again.
+    private void ReturnUnsent(Sender s, List<RTCMessage> batch, int handed, int clears)
+    {
+        lock (sendLock)
+        {
+            if (handed < batch.Count && clears == clearCount)
+            {
+                var later = sendQueue.ToArray();
+                sendQueue.Clear();
+                for (var i = handed; i < batch.Count; i++)
+                {
+                    sendQueue.Enqueue(batch[i]);
+                }
+                foreach (var m in later)
+                {
+                    sendQueue.Enqueue(m);
+                }
+            }
+            inFlight = null;
+        }
+        var current = Volatile.Read(ref sender);
+        if (current != null && !ReferenceEquals(current, s))
+        {
+            current.Wake.Set();
+        }
+    }
+
+    /// <summary>Points of the sender loop a test can stop at.</summary>
+    internal enum SenderStep
+    {
+        /// <summary>About to clear the wake event.</summary>
+        Rearm,
+
+        /// <summary>About to wait for a wake-up.</summary>
+        Wait,
+
+        /// <summary>Messages taken, about to write them.</summary>
+        Write,
     }
 
     /// <summary>One sender thread: its own run flag, its own wake event and its own client, so a

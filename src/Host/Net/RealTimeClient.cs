@@ -213,23 +213,25 @@ public sealed partial class RealTimeClient
     /// <summary>
     /// Sends the frames of <paramref name="batch"/> in order, small ones gathered into shared
     /// writes; the bytes on the wire are those of one <see cref="SendRTCMessage"/> per message.
-    /// Same rules and failures as <see cref="SendRTCMessage"/>; on a socket error the rest of the
-    /// batch is lost with the frame being written.
+    /// Same rules and failures as <see cref="SendRTCMessage"/>; on a socket error the frames of the
+    /// failing write are lost. Returns how many messages, from the start, were written or lost;
+    /// the rest never reached the socket.
     /// </summary>
-    internal void SendRTCMessages(List<RTCMessage> batch)
+    internal int SendRTCMessages(List<RTCMessage> batch)
     {
         if (!TryGetSendConnection(out var conn, out var word))
         {
-            return;
+            return 0;
         }
+        var handed = 0;
         try
         {
             lock (sendGate)
             {
                 var used = 0;
-                foreach (var message in batch)
+                for (var i = 0; i < batch.Count; i++)
                 {
-                    var content = message.Content;
+                    var content = batch[i].Content;
                     if (content == null)
                     {
                         continue;
@@ -237,11 +239,13 @@ public sealed partial class RealTimeClient
                     var total = LengthPrefixSize + content.Length;
                     if (used + total > sendScratch.Length && used > 0)
                     {
+                        handed = i;
                         WriteAll(conn.Socket, sendScratch, 0, used);
                         used = 0;
                     }
                     if (total > sendScratch.Length)
                     {
+                        handed = i + 1;
                         WriteFrame(conn.Socket, content);
                         continue;
                     }
@@ -249,6 +253,7 @@ public sealed partial class RealTimeClient
                     content.CopyTo(sendScratch, used + LengthPrefixSize);
                     used += total;
                 }
+                handed = batch.Count;
                 if (used > 0)
                 {
                     WriteAll(conn.Socket, sendScratch, 0, used);
@@ -261,9 +266,10 @@ public sealed partial class RealTimeClient
         }
         catch (SocketException ex)
         {
-            Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); {batch.Count} queued frames lost");
+            Logger.LogWarning($"game server: send failed ({ex.SocketErrorCode}); the frames of that write are lost, later ones stay queued");
             Change(word >> AttemptShift, ConnectState.connectFail, ConnectState.connected, ConnectState.connected);
         }
+        return handed;
     }
 
     /// <summary>Splits an address into host and port; false for an empty one.</summary>

@@ -363,6 +363,12 @@ public sealed partial class LuaState
         {
             return MemberVerdict.Generic;
         }
+        // The binding answers a nested type's name with the type itself and, failing to find it by
+        // that name, throws outside its error handling, which ends the process even inside pcall.
+        if (type.GetNestedType(name, BindingFlags.Public) != null)
+        {
+            return MemberVerdict.Generic;
+        }
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
             .ToArray();
@@ -386,10 +392,12 @@ public sealed partial class LuaState
     }
 
     // The engine's message send calls behaviour methods by name, private ones included, so a script
-    // holding an object could reach any host method through it.
+    // holding an object could reach any host method through it; starting a routine by name does the
+    // same for every method that returns one.
     private static bool IsMessageSend(Type type, string name) =>
-        string.Equals(name, nameof(GameObject.SendMessage), StringComparison.Ordinal)
-        && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
+        (string.Equals(name, nameof(GameObject.SendMessage), StringComparison.Ordinal)
+            && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)))
+        || (string.Equals(name, nameof(Behaviour.StartCoroutine), StringComparison.Ordinal) && typeof(Behaviour).IsAssignableFrom(type));
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
     private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false, int Fast = 0, bool Read = false)

@@ -1,4 +1,5 @@
 using Engine;
+using Host.Core.Maths;
 
 namespace Host.Terrain;
 
@@ -103,12 +104,7 @@ public sealed class TerrainPatchMeshData
         cornerScratch[1] = AddVertex(x + w, z);
         cornerScratch[2] = AddVertex(x, z + h);
         cornerScratch[3] = AddVertex(x + w, z + h);
-        indexList.Add(cornerScratch[0]);
-        indexList.Add(cornerScratch[2]);
-        indexList.Add(cornerScratch[1]);
-        indexList.Add(cornerScratch[1]);
-        indexList.Add(cornerScratch[2]);
-        indexList.Add(cornerScratch[3]);
+        QuadIndices.Add(indexList, cornerScratch[0], cornerScratch[1], cornerScratch[2], cornerScratch[3]);
         indexCountList.Add(6);
     }
 

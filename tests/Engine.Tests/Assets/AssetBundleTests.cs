@@ -3,26 +3,24 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Tests.Platform;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Assets;
 
 public class AssetBundleTests : IDisposable
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
     private readonly TempFolder tmp = new();
 
     public AssetBundleTests()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        listen = LogSink.Listen(logs.Add);
+        bundles = new BundleScope();
     }
 
     public void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         EngineLoop.Reset();
         tmp.Dispose();
     }
@@ -127,15 +125,15 @@ public class AssetBundleTests : IDisposable
         var ui = AssetBundle.LoadFromFile(WriteUi())!;
         Assert.Null(ui.LoadAsset<PrefabProbe>("panel.prefab")!.text);
         Assert.Null(ui.LoadAsset<PrefabProbe>("explicit.prefab")!.text);
-        Assert.Contains(logs, l => l.Message.Contains("COMMON, which is not loaded"));
+        Assert.Contains(bundles.Logs, l => l.Message.Contains("COMMON, which is not loaded"));
         Assert.Null(ui.LoadAsset<PrefabProbe>("loop.prefab")!.template);
-        Assert.Contains(logs, l => l.Message.Contains("refers to itself"));
+        Assert.Contains(bundles.Logs, l => l.Message.Contains("refers to itself"));
         Assert.Null(ui.LoadAsset<GameObject>("broken.prefab"));
         Assert.Null(ui.LoadAsset<DataAsset>("bad.asset"));
         Assert.Null(ui.LoadAsset("logo.shader", typeof(EngineObject)));
         // "// source" is no shader description: the rendering layer's shader loader refuses it.
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("bad shader description"));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.prefab"));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("bad shader description"));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.prefab"));
     }
 
     [Fact]
@@ -177,7 +175,7 @@ public class AssetBundleTests : IDisposable
         Assert.Same(first, AssetBundle.GetLoaded("COMMON"));
         first.Unload(false);
         Assert.NotNull(AssetBundle.LoadFromFile(path));
-        Assert.Equal(3, logs.Count(l => l.Level == LogLevel.Error));
+        Assert.Equal(3, bundles.Logs.Count(l => l.Level == LogLevel.Error));
     }
 
     [Theory]

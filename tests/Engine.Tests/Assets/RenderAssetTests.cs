@@ -2,25 +2,23 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Assets;
 
 public class RenderAssetTests : IDisposable
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
 
     public RenderAssetTests()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        listen = LogSink.Listen(logs.Add);
+        bundles = new BundleScope();
     }
 
     public void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         EngineLoop.Reset();
     }
 
@@ -73,7 +71,7 @@ public class RenderAssetTests : IDisposable
         Assert.Null(m.GetTexture("_Gone"));
         Assert.Equal(0.25f, m.GetTextureOffset("_MainTex").x);
         Assert.Equal(2f, m.GetTextureScale("_MainTex").x);
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("_Gone"));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("_Gone"));
     }
 
     [Fact]
@@ -94,8 +92,8 @@ public class RenderAssetTests : IDisposable
         var bundle = Open();
         Assert.Null(bundle.LoadAsset<Texture2D>("broken.png"));
         Assert.Null(bundle.LoadAsset("water.shader", typeof(EngineObject)));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("Broken"));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("water.shader") && l.Message.Contains("bad shader description"));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Broken"));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("water.shader") && l.Message.Contains("bad shader description"));
     }
 
     [Fact]

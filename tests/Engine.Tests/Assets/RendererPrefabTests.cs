@@ -2,25 +2,23 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Assets;
 
 public class RendererPrefabTests : IDisposable
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
 
     public RendererPrefabTests()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        listen = LogSink.Listen(logs.Add);
+        bundles = new BundleScope();
     }
 
     public void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         EngineLoop.Reset();
     }
 
@@ -65,7 +63,7 @@ public class RendererPrefabTests : IDisposable
         var marker = tower.Transform.Find("Marker")!.GameObject;
         Assert.Same(BuiltinMeshes.Quad, marker.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal(0, marker.GetComponent<MeshRenderer>()!.MaterialCount);
-        Assert.DoesNotContain(logs, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(bundles.Logs, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]

@@ -3,26 +3,24 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Scenes;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Assets;
 
 public class SceneLoaderTests : IDisposable
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
 
     public SceneLoaderTests()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles = new BundleScope();
         PrefabProbe.Awakes.Clear();
-        listen = LogSink.Listen(logs.Add);
     }
 
     public void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         EngineLoop.Reset();
     }
 
@@ -133,7 +131,7 @@ public class SceneLoaderTests : IDisposable
         Assert.True(completed);
         Assert.Contains("Nowhere", op.Error);
         Assert.True(EngineObject.IsAlive(old));
-        Assert.Equal(2, logs.Count(l => l.Level == LogLevel.Error));
+        Assert.Equal(2, bundles.Logs.Count(l => l.Level == LogLevel.Error));
     }
 
     [Fact]

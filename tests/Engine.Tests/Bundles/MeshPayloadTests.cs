@@ -8,20 +8,17 @@ namespace Engine.Tests.Bundles;
 
 public class MeshPayloadTests : IDisposable
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
 
     public MeshPayloadTests()
     {
         EngineLoop.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        listen = LogSink.Listen(logs.Add);
+        bundles = new BundleScope();
     }
 
     public void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         EngineLoop.Reset();
     }
 
@@ -175,7 +172,7 @@ public class MeshPayloadTests : IDisposable
         Assert.Same(mesh, bundle.LoadAsset<Mesh>("assets/hotres/models/rock.mesh"));
 
         Assert.Null(bundle.LoadAsset<Mesh>("Broken"));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.mesh", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("broken.mesh", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

@@ -2,24 +2,19 @@ using System.Buffers.Binary;
 using Engine.Bundles;
 using Engine.Diagnostics;
 using Engine.Navigation;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Navigation;
 
 public class NavMeshPayloadTests : NavigationFixture
 {
-    private readonly List<LogEntry> logs = [];
-    private readonly IDisposable listen;
+    private readonly BundleScope bundles;
 
-    public NavMeshPayloadTests()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        listen = LogSink.Listen(logs.Add);
-    }
+    public NavMeshPayloadTests() => bundles = new BundleScope();
 
     public override void Dispose()
     {
-        listen.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
+        bundles.Dispose();
         base.Dispose();
     }
 
@@ -113,7 +108,7 @@ public class NavMeshPayloadTests : NavigationFixture
         Assert.Equal("road_01_n", data.Name);
 
         Assert.Null(bundle.LoadAsset<NavMeshData>("road_01_b.asset"));
-        Assert.Contains(logs, l => l.Level == LogLevel.Error && l.Message.Contains("road_01_b", StringComparison.Ordinal));
+        Assert.Contains(bundles.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("road_01_b", StringComparison.Ordinal));
     }
 
     [Theory]

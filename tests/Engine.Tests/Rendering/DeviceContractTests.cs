@@ -94,38 +94,15 @@ public class DeviceContractTests : RenderingFixture
         Assert.False(Opaque.IsSupported);
     }
 
-    private sealed class FailingDevice : IGraphicsDevice
+    private sealed class FailingDevice : ForwardingGraphicsDevice
     {
-        private readonly NullGraphicsDevice inner = new();
+        public int Draws => Inner.Draws;
 
-        public int Draws => inner.Draws;
-
-        public int CreateMesh(bool dynamic) => inner.CreateMesh(dynamic);
-        public void UploadMesh(int mesh, in MeshData data) => inner.UploadMesh(mesh, data);
-        public void ReleaseMesh(int mesh) => inner.ReleaseMesh(mesh);
-        public int CreateTexture(int width, int height) => inner.CreateTexture(width, height);
-        public void UploadTexture(int texture, int width, int height, ReadOnlySpan<Color32> pixels) => inner.UploadTexture(texture, width, height, pixels);
-        public void SetTextureSampling(int texture, FilterMode filter, TextureWrapMode wrapU, TextureWrapMode wrapV) => inner.SetTextureSampling(texture, filter, wrapU, wrapV);
-        public void ReleaseTexture(int texture) => inner.ReleaseTexture(texture);
-        public int CreateRenderTarget(int width, int height, int depthBits, bool depthTexture, out int colourTexture, out int depthTextureHandle) =>
-            inner.CreateRenderTarget(width, height, depthBits, depthTexture, out colourTexture, out depthTextureHandle);
-        public bool IsRenderTargetValid(int target) => inner.IsRenderTargetValid(target);
-        public void ReleaseRenderTarget(int target) => inner.ReleaseRenderTarget(target);
-
-        public bool TryCompileShader(Shader shader, int pass, out int program, out string error)
+        public override bool TryCompileShader(Shader shader, int pass, out int program, out string error)
         {
             program = 0;
             error = "bad source";
             return false;
         }
-
-        public void ReleaseShader(int program) => inner.ReleaseShader(program);
-        public void BeginCamera(Camera camera) => inner.BeginCamera(camera);
-        public void EndCamera(Camera camera) => inner.EndCamera(camera);
-        public void SetRenderTarget(int target, PixelRect viewport) => inner.SetRenderTarget(target, viewport);
-        public void Clear(bool colour, bool depth, Color background, float depthValue = 1f) => inner.Clear(colour, depth, background, depthValue);
-        public void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection) => inner.SetViewProjection(view, projection);
-        public void Draw(in DrawCommand command) => inner.Draw(command);
-        public void Blit(in BlitCommand command) => inner.Blit(command);
     }
 }

@@ -154,6 +154,45 @@ public class UIToolkitTests : IDisposable
         Assert.Equal([60f, 30f, 20f, 50f, 40f, 10f], widths);
     }
 
+    private sealed class Heard : Behaviour, IUIClickHandler
+    {
+        public List<string> Order { get; set; } = [];
+
+        public bool HideOnClick { get; set; }
+
+        public void OnClick()
+        {
+            Order.Add(GameObject.Name);
+            if (HideOnClick)
+            {
+                GameObject.Transform.Parent!.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_hides_its_button_leaves_the_later_handlers_the_click()
+    {
+        var (_, root) = Ui(1);
+        var panel = new GameObject("panel");
+        panel.Transform.SetParent(root.Transform, false);
+        var close = Box(panel, "close", 100, 40, Vector3.zero).GameObject;
+        var order = new List<string>();
+        close.AddComponent<Heard>().Order = order;
+        var first = close.GetComponent<Heard>()!;
+        first.HideOnClick = true;
+        var later = close.AddComponent<Heard>();
+        later.Order = order;
+        var off = close.AddComponent<Heard>();
+        off.Order = order;
+        off.Enabled = false;
+        UISystem.Click(close);
+        Assert.Equal(["close", "close"], order);
+        // A hidden button hears nothing.
+        UISystem.Click(close);
+        Assert.Equal(2, order.Count);
+    }
+
     [Fact]
     public void ButtonClickRunsPreClickFirstAndOnlyWithHandlers()
     {

@@ -75,18 +75,7 @@ internal sealed class LaunchKit : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> or the bound is reached.</summary>
-    public static bool RunUntil(Func<bool> done, int maxFrames = 400)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            EngineLoop.Tick(0.05f);
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-        return done();
-    }
+    public static bool RunUntil(Func<bool> done, int maxFrames = 400) => EngineFrames.RunUntil(done, maxFrames);
 
     public static void Frames(int count)
     {

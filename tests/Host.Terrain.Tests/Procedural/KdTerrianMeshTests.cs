@@ -10,15 +10,7 @@ public class KdTerrianMeshTests
 
     private static (Terrian terrain, KdTerrianMesh mesh) Build(params KdTerrainLayerInfo[] layers)
     {
-        var root = new GameObject("Terrain");
-        var terrain = root.AddComponent<Terrian>();
-        var go = new GameObject("Kd");
-        go.Transform.SetParent(root.Transform, false);
-        go.AddComponent<MeshFilter>();
-        go.AddComponent<MeshRenderer>();
-        var mesh = go.AddComponent<KdTerrianMesh>();
-        mesh.MatLayer = layers;
-        terrain.groundMesh = mesh;
+        var (terrain, mesh) = TerrainFixture.Layered(layers);
         terrain.Initiate(2, 200, 200, 6, 10, 1f, 2, 21, 21, 2, 0.2f, 0.5f);
         return (terrain, mesh);
     }

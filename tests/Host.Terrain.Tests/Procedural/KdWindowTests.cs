@@ -28,21 +28,11 @@ public class KdWindowTests
             cam.ClearFlags = CameraClearFlags.SolidColor;
             cam.BackgroundColor = new Color(1f, 0f, 1f, 1f);
 
-            var root = new GameObject("Terrain");
-            var terrain = root.AddComponent<Terrian>();
-            var go = new GameObject("Kd");
-            go.Transform.SetParent(root.Transform, false);
-            go.AddComponent<MeshFilter>();
-            go.AddComponent<MeshRenderer>();
-            var kd = go.AddComponent<KdTerrianMesh>();
             // Layer 0 everywhere (green), layer 1 by noise (sand), layer 2 the black centre (dark grey).
-            kd.MatLayer =
-            [
+            var (terrain, kd) = TerrainFixture.Layered(
                 Layer(0f, 0.4f, 60, 150, 60),
                 Layer(30f, 0.45f, 220, 200, 120),
-                Layer(8f, 0.4f, 40, 40, 48),
-            ];
-            terrain.groundMesh = kd;
+                Layer(8f, 0.4f, 40, 40, 48));
             terrain.Initiate(2, 200, 200, 6, 10, 1f, 2, 24, 24, 2, 0.2f, 0.5f);
             terrain.MoveTo(100f, 100f);
 

@@ -31,6 +31,17 @@ internal sealed class TerrainFixture
         Terrain.Initiate(subCells, mapSize, mapSize, centreSize, blackAreaSize, gridSize, 2, view, view, maxScale, heightProfile, 0.5f);
     }
 
+    /// <summary>A bare terrain with one layered ground mesh of <paramref name="layers"/> under it, not yet initiated.</summary>
+    public static (Terrian Terrain, KdTerrianMesh Mesh) Layered(params KdTerrainLayerInfo[] layers)
+    {
+        var root = new GameObject("Terrain");
+        var terrain = root.AddComponent<Terrian>();
+        var mesh = Child<KdTerrianMesh>(root, "Kd");
+        mesh.MatLayer = layers;
+        terrain.groundMesh = mesh;
+        return (terrain, mesh);
+    }
+
     private static T Child<T>(GameObject root, string name) where T : DynamicMesh, new()
     {
         var go = new GameObject(name);

@@ -7,6 +7,7 @@ using Engine.UI;
 using Host.Ui.Guide;
 using Host.Ui.Tests.Guide;
 using Tessaly.Emoji;
+using static Host.Ui.Tests.TestWidgets;
 
 namespace Host.Ui.Tests.Text;
 
@@ -31,30 +32,13 @@ public class TextGuideWindowTests : IDisposable, IClassFixture<WindowTesting.Dis
         f.Dispose();
     }
 
-    private static T Widget<T>(GameObject parent, string name, Vector3 pos, int w, int h, int depth, Color c) where T : UIWidget, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = pos;
-        var x = go.AddComponent<T>();
-        x.width = w;
-        x.height = h;
-        x.depth = depth;
-        x.color = c;
-        return x;
-    }
-
     [WindowFact]
     public void ArabicEmojiAndAGuideArrowOverAButton()
     {
         Assert.True(RaylibWindow.TryOpen(W, H, "text and guide test", out var window, out var reason), reason);
         using (window)
         {
-            var font = File.ReadAllBytes(SampleData.Path("fonts", "DejaVuSans.ttf"));
-            Resources.RegisterBuiltin(Resources.BuiltinFontName, () => new Font("Arial", font));
-            UIRenderer.Install(new RaylibGlyphRasterizer(),
-                File.ReadAllBytes(SampleData.Path("fonts", "NotoSansArabic-Regular.ttf")),
-                File.ReadAllBytes(SampleData.Path("fonts", "DroidSansFallbackFull.ttf")));
+            SampleData.InstallUiFonts("NotoSansArabic-Regular.ttf", "DroidSansFallbackFull.ttf");
             UiSetup.InstallText();
             var atlasTexture = new Texture2D(2, 2);
             Assert.True(atlasTexture.LoadImage(File.ReadAllBytes(SampleData.Path("global", "ui", "EmojiAtlas.png"))));

@@ -38,6 +38,7 @@ public static class HostWiring
         Host.Battle.BattleSetup.Install();
         Host.Services.ServicesSetup.Install();
         DesktopBridge.Install();
+        LuaBindings.Register("Boot", GameStartScripts.Bind);
         var ui = UiServices.Current;
         ui.TableSource = static name => (BundleManager.Instance.GetAsset(name, typeof(TextAsset)) as TextAsset)?.text;
         ui.TemplateSource = static name => BundleManager.Instance.GetAsset(name, typeof(GameObject)) as GameObject;

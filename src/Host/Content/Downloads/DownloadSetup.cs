@@ -20,8 +20,24 @@ public static class DownloadSetup
         {
             TypeRegistry.Register(t);
         }
-        LuaBindings.Register("Downloads", b => b.AddStaticClass(typeof(ImageSyncTask)));
-        // Scripts load their scenes and ask about bundles through the resource manager's script-visible members.
-        LuaBindings.Register("Res", b => b.AddStaticClass(typeof(Res.ResManagerScripts), "ResManager"));
+        LuaBindings.Register("Downloads", BindDownloads);
+        LuaBindings.Register("Res", BindRes);
+    }
+
+    /// <summary>The scripts' picture calls and their one HTTP request.</summary>
+    internal static void BindDownloads(LuaBinder b)
+    {
+        b.AddStaticClass(typeof(ImageSyncTask));
+        b.AddStaticClass(typeof(MyHttpWebResponseScripts), "MyHttpWebResponse");
+    }
+
+    /// <summary>
+    /// Scripts load their scenes and ask about bundles through the resource manager's script-visible
+    /// members, and cut picture lists into animation runs.
+    /// </summary>
+    internal static void BindRes(LuaBinder b)
+    {
+        b.AddStaticClass(typeof(Res.ResManagerScripts), "ResManager");
+        b.AddStaticClass(typeof(Images.ImageResGroup));
     }
 }

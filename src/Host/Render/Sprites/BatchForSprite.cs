@@ -44,24 +44,7 @@ public sealed class BatchForSprite : RenderForSprite, IRects
     }
 
     /// <summary>Two triangles per cell over the grid points, rows from the bottom.</summary>
-    public void AddTriangles(List<int> triangles)
-    {
-        int columns = sprite.columns, rows = sprite.rows;
-        for (var i = 0; i < rows; i++)
-        {
-            for (var j = 0; j < columns; j++)
-            {
-                var a = startIndex + j + i * (columns + 1);
-                var b = a + columns + 1;
-                triangles.Add(a);
-                triangles.Add(b);
-                triangles.Add(a + 1);
-                triangles.Add(a + 1);
-                triangles.Add(b);
-                triangles.Add(b + 1);
-            }
-        }
-    }
+    public void AddTriangles(List<int> triangles) => AddGridTriangles(triangles, sprite.columns, sprite.rows, startIndex);
 
     public override void ChangeGrid()
     {

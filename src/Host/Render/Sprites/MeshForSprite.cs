@@ -49,21 +49,7 @@ public sealed class MeshForSprite : RenderForSprite
         }
         mesh.Clear();
         triangles.Clear();
-        int columns = sprite.columns, rows = sprite.rows;
-        for (var i = 0; i < rows; i++)
-        {
-            for (var j = 0; j < columns; j++)
-            {
-                var a = j + i * (columns + 1);
-                var b = a + columns + 1;
-                triangles.Add(a);
-                triangles.Add(b);
-                triangles.Add(a + 1);
-                triangles.Add(a + 1);
-                triangles.Add(b);
-                triangles.Add(b + 1);
-            }
-        }
+        AddGridTriangles(triangles, sprite.columns, sprite.rows, 0);
         mesh.SetVertices(sprite.vertices);
         mesh.SetTriangles(triangles, 0);
     }

@@ -1,3 +1,5 @@
+using Host.Core.Maths;
+
 namespace Host.Render.Sprites;
 
 /// <summary>What draws a sprite's geometry: batched into a shared group, or a mesh of its own.</summary>
@@ -26,4 +28,21 @@ public abstract class RenderForSprite
 
     /// <summary>True when the sprite's vertices are world positions; false when they are in the sprite's own space.</summary>
     internal abstract bool VerticesInWorld { get; }
+
+    /// <summary>
+    /// Two triangles per cell of a <paramref name="columns"/> × <paramref name="rows"/> grid whose
+    /// (columns + 1) × (rows + 1) points start at index <paramref name="first"/>, rows from the bottom.
+    /// </summary>
+    protected static void AddGridTriangles(List<int> triangles, int columns, int rows, int first)
+    {
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < columns; j++)
+            {
+                var a = first + j + i * (columns + 1);
+                var b = a + columns + 1;
+                QuadIndices.Add(triangles, a, a + 1, b, b + 1);
+            }
+        }
+    }
 }

@@ -116,12 +116,7 @@ public sealed partial class BoundaryCoroutine
 
     private void AddQuad(List<int> target)
     {
-        target.Add(quadScratch[0]);
-        target.Add(quadScratch[2]);
-        target.Add(quadScratch[1]);
-        target.Add(quadScratch[1]);
-        target.Add(quadScratch[2]);
-        target.Add(quadScratch[3]);
+        QuadIndices.Add(target, quadScratch[0], quadScratch[1], quadScratch[2], quadScratch[3]);
     }
 
     private static float TurnXz(Vector3 a, Vector3 b, Vector3 c) => MathUtils.AngleFromToInAbsPi(Xz(b) - Xz(a), Xz(c) - Xz(b));

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Host.Core.Maths;
 
 namespace Host.Terrain.Procedural;
 
@@ -77,12 +78,7 @@ public abstract class DynamicMesh : Behaviour
     /// <summary>Appends the two triangles (0, 2, 1) and (1, 2, 3) of <see cref="quadScratch"/>.</summary>
     protected static void AddQuadTriangles(List<int> target)
     {
-        target.Add(quadScratch[0]);
-        target.Add(quadScratch[2]);
-        target.Add(quadScratch[1]);
-        target.Add(quadScratch[1]);
-        target.Add(quadScratch[2]);
-        target.Add(quadScratch[3]);
+        QuadIndices.Add(target, quadScratch[0], quadScratch[1], quadScratch[2], quadScratch[3]);
     }
 
     protected override void OnDestroy()
