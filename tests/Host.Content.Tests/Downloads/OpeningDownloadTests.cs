@@ -1,3 +1,4 @@
+using System.Text;
 using DevServer.Content;
 using Engine;
 using Engine.Diagnostics;
@@ -349,6 +350,43 @@ public sealed class OpeningDownloadTests : DownloadFixture
         Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[1].Phase);
         Assert.Equal(0, host.ManagerStarts);
         Assert.False(File.Exists(Storage + "temp"));
+    }
+
+    [Fact]
+    public void Sign_on_manifest_that_decodes_past_the_text_cap_fails_once_before_it_is_read()
+    {
+        served.Bundle("login", 0);
+        var text = Encoding.UTF8.GetString(LzmaAlone.Decode(served.Publish()));
+        // Still a sound manifest: the padding reads as empty records.
+        var padded = text + new string('=', ServerManifestField.MaxTextBytes);
+        Start(LzmaAlone.Encode(Encoding.UTF8.GetBytes(padded), 1));
+        Assert.True(Pump(() => phases.Count >= 2));
+        Frames(5);
+
+        Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[^1].Phase);
+        Assert.Equal(2, phases.Count);
+        Assert.Equal(0, host.ManagerStarts);
+        Assert.False(File.Exists(Storage + "temp"));
+        Assert.Empty(Directory.GetFiles(Storage, "temp*"));
+    }
+
+    [Fact]
+    public void Full_manifest_that_decodes_past_the_text_cap_never_counts_as_arrived()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        var signOn = served.Publish();
+        var fullPath = Path.Combine(served.Root, "manifest2");
+        var text = Encoding.UTF8.GetString(LzmaAlone.Decode(File.ReadAllBytes(fullPath)));
+        // Blank lines are skipped, so without the cap this still reads as the matching manifest.
+        File.WriteAllBytes(fullPath, LzmaAlone.Encode(Encoding.UTF8.GetBytes(text + new string('\n', ServerManifestField.MaxTextBytes)), 1));
+        using var log = new LogCapture();
+        Start(signOn);
+        Assert.True(Pump(() => File.Exists(Storage + "login") && File.Exists(Storage + "lualocale_10") && server!.CountRequests("manifest2") >= 2));
+
+        Assert.Equal(0, handOvers);
+        Assert.Empty(host.Registered);
+        Assert.False(File.Exists(Storage + "manifest2_@temp@"));
+        Assert.True(log.Count("decodes to more than " + ServerManifestField.MaxTextBytes) >= 1);
     }
 
     [Fact]

@@ -129,6 +129,8 @@ public class FullManifestTests
     [InlineData("UVID.bin")]
     [InlineData("dvid.bin")]
     [InlineData("playericons")]
+    [InlineData("temp")]
+    [InlineData("soldier1001")]
     [InlineData("login_raw")]
     [InlineData("login_V2")]
     [InlineData("login.part")]

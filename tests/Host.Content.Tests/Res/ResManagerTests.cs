@@ -167,6 +167,28 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void AtlasSpritesWithoutANameAreSkippedAndTheRestRegister()
+    {
+        var res = MakeResManager(out _);
+        var w = new BundleWriter("ui");
+        w.AddText("Assets/HotRes/ui/Bad.png", BundleAssetKind.Texture, "png");
+        w.AddText("Assets/HotRes/ui/Bad.prefab", BundleAssetKind.Prefab,
+            """{"name": "Bad", "components": [{"type": "UIAtlas", "fields": {"spriteList": [null, {"name": null, "width": 4, "height": 4}, {"name": "ok", "width": 8, "height": 8}]}}]}""");
+        File.WriteAllBytes(scene.Storage.File("ui"), w.ToArray());
+        res.AddAB(ContentScene.MakeAB("ui", [], "Assets/HotRes/ui/Bad.png", "Assets/HotRes/ui/Bad.prefab"));
+        BundleManager.Instance.SetFetcher(res);
+        TextureSize.Of = _ => (64, 64);
+        using var log = new LogCapture();
+
+        res.RegisterTexInfos([new TexInfo("Bad.png", 64, 64, false) { isAtlas = true }, new TexInfo("after.png", 1, 1, false) { isResInside = true }]);
+
+        Assert.NotNull(res.GetImageRes("ok"));
+        Assert.NotNull(res.GetImageRes("after.png"));
+        Assert.Equal(3, res.ImageCount);
+        Assert.Equal(2, log.Errors.Count(e => e == "Atlas sprite without a name skipped: Bad.png"));
+    }
+
+    [Fact]
     public void DuplicateImageNameIsLoggedAndReplaced()
     {
         var res = MakeResManager(out _);

@@ -33,9 +33,10 @@ public static unsafe class LzmaAlone
     /// Decodes an LZMA-alone stream from <paramref name="source"/> (read to the stream's end
     /// marker or its known size) into <paramref name="destination"/>, returning the bytes written.
     /// Throws <see cref="LzmaException"/> for a corrupt or truncated stream (the destination then
-    /// holds a partial result); I/O errors of either stream pass through.
+    /// holds a partial result); I/O errors of either stream pass through. A stream that decodes to
+    /// more than <paramref name="maxLength"/> bytes throws <see cref="LzmaException"/> once it passes the cap.
     /// </summary>
-    public static long Decode(Stream source, Stream destination)
+    public static long Decode(Stream source, Stream destination, long maxLength = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
@@ -51,7 +52,7 @@ public static unsafe class LzmaAlone
         CheckHeader(inBuf[..HeaderSize]);
 
         coder.Check(Native(() => LzmaNative.AloneDecoder(coder.Strm, DecoderMemoryLimit)), "starting the decoder");
-        return Pump(coder, source, destination, headerBytes, decoding: true);
+        return Pump(coder, source, destination, headerBytes, decoding: true, maxLength);
     }
 
     /// <summary>Decodes a whole LZMA-alone image in memory. Failures as <see cref="Decode(Stream, Stream)"/>.</summary>
@@ -81,9 +82,9 @@ public static unsafe class LzmaAlone
     /// (created or replaced). Only one file decode runs at a time in the process; callers on
     /// other threads wait. The target is replaced only when the whole stream decoded; on any
     /// failure it is left as it was and the exception (<see cref="LzmaException"/> or an I/O
-    /// error) is thrown.
+    /// error) is thrown; so is a stream that decodes to more than <paramref name="maxLength"/> bytes.
     /// </summary>
-    public static void DecodeFile(string sourcePath, string targetPath)
+    public static void DecodeFile(string sourcePath, string targetPath, long maxLength = long.MaxValue)
     {
         ArgumentException.ThrowIfNullOrEmpty(sourcePath);
         ArgumentException.ThrowIfNullOrEmpty(targetPath);
@@ -92,7 +93,7 @@ public static unsafe class LzmaAlone
             AtomicFile.Write(targetPath, dst =>
             {
                 using var src = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-                Decode(src, dst);
+                Decode(src, dst, maxLength);
             });
         }
     }
@@ -117,7 +118,7 @@ public static unsafe class LzmaAlone
             throw new LzmaException(LzmaResult.OptionsError, $"liblzma refused preset {preset}");
         }
         coder.Check(Native(() => LzmaNative.AloneEncoder(coder.Strm, (void*)opts)), "starting the encoder");
-        return Pump(coder, source, destination, 0, decoding: false);
+        return Pump(coder, source, destination, 0, decoding: false, long.MaxValue);
     }
 
     /// <summary>
@@ -206,7 +207,7 @@ public static unsafe class LzmaAlone
         return total;
     }
 
-    private static long Pump(Coder coder, Stream source, Stream destination, int preloaded, bool decoding)
+    private static long Pump(Coder coder, Stream source, Stream destination, int preloaded, bool decoding, long maxLength)
     {
         LzmaNative.Stream* s = coder.Strm;
         var inBuf = coder.Input;
@@ -229,6 +230,10 @@ public static unsafe class LzmaAlone
             nuint inBefore = s->AvailIn;
             int ret = LzmaNative.Code(s, eof ? LzmaNative.Finish : LzmaNative.Run);
             int produced = BufferSize - (int)s->AvailOut;
+            if (produced > maxLength - written)
+            {
+                throw new LzmaException(LzmaResult.DataError, $"LZMA-alone stream decodes to more than {maxLength} bytes");
+            }
             if (produced > 0)
             {
                 destination.Write(outBuf[..produced]);

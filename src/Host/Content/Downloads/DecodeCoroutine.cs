@@ -21,21 +21,25 @@ public sealed class DecodeCoroutine : CustomYieldInstruction
 
     private volatile bool done;
 
-    /// <summary>Queues decoding <paramref name="sourcePath"/> into <paramref name="targetPath"/>; an empty <paramref name="expectedHash"/> skips the check.</summary>
-    public DecodeCoroutine(string sourcePath, string targetPath, string? expectedHash = null)
+    /// <summary>
+    /// Queues decoding <paramref name="sourcePath"/> into <paramref name="targetPath"/>; an empty
+    /// <paramref name="expectedHash"/> skips the check. A stream that decodes to more than
+    /// <paramref name="maxLength"/> bytes fails and leaves the target as it was.
+    /// </summary>
+    public DecodeCoroutine(string sourcePath, string targetPath, string? expectedHash = null, long maxLength = long.MaxValue)
     {
         SourcePath = sourcePath;
         TargetPath = targetPath;
-        WorkerPool.Run(() => Run(null, expectedHash));
+        WorkerPool.Run(() => Run(null, expectedHash, maxLength));
     }
 
-    /// <summary>Queues decoding <paramref name="source"/> into <paramref name="targetPath"/> (through target + "_@decode@").</summary>
-    public DecodeCoroutine(byte[] source, string targetPath, string? expectedHash = null)
+    /// <summary>Queues decoding <paramref name="source"/> into <paramref name="targetPath"/> (through target + "_@decode@"); the rest as above.</summary>
+    public DecodeCoroutine(byte[] source, string targetPath, string? expectedHash = null, long maxLength = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(source);
         SourcePath = targetPath + DecodeSuffix;
         TargetPath = targetPath;
-        WorkerPool.Run(() => Run(source, expectedHash));
+        WorkerPool.Run(() => Run(source, expectedHash, maxLength));
     }
 
     /// <summary>The compressed file.</summary>
@@ -53,7 +57,7 @@ public sealed class DecodeCoroutine : CustomYieldInstruction
     /// <inheritdoc/>
     public override bool keepWaiting => !done;
 
-    private void Run(byte[]? bytes, string? expectedHash)
+    private void Run(byte[]? bytes, string? expectedHash, long maxLength)
     {
         try
         {
@@ -64,7 +68,7 @@ public sealed class DecodeCoroutine : CustomYieldInstruction
             }
             var verify = !string.IsNullOrEmpty(expectedHash);
             var output = verify ? TargetPath + TempSuffix : TargetPath;
-            LzmaAlone.DecodeFile(SourcePath, output);
+            LzmaAlone.DecodeFile(SourcePath, output, maxLength);
             if (verify)
             {
                 Success = BundleFiles.VerifyAndReplace(output, TargetPath, expectedHash!);

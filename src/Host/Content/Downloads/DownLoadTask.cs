@@ -305,7 +305,10 @@ public sealed class DownLoadTask
         var target = manifest
             ? DownloadServices.Current.LocalPath(ManifestNames.SimpleManifestName + DecodeCoroutine.TempSuffix)
             : DownloadServices.Current.LocalPath(name);
-        var decode = new DecodeCoroutine(raw, target, manifest ? null : info.item.hash);
+        // The full manifest has no hash to check and is read whole: its size is capped instead.
+        var decode = manifest
+            ? new DecodeCoroutine(raw, target, null, ServerManifestField.MaxTextBytes)
+            : new DecodeCoroutine(raw, target, info.item.hash);
         yield return decode;
         BundleFiles.TryDelete(raw);
         if (decode.Success && !cancelled)

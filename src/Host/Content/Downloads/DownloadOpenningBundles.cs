@@ -123,7 +123,8 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         }
         Raise(Phase.ManifestSuccess, null);
         var temp = DownloadServices.Current.LocalPath(ServerManifestTemp);
-        var decode = new DecodeCoroutine(bytes, temp);
+        // The text is read whole: a small field must not inflate without bound.
+        var decode = new DecodeCoroutine(bytes, temp, maxLength: ServerManifestField.MaxTextBytes);
         yield return decode;
         string? failure = null;
         try

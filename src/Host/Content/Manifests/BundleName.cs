@@ -16,6 +16,9 @@ public static class BundleName
         ManifestNames.ManifestName, ManifestNames.InpackManifestName, ManifestNames.SimpleManifestName,
         // Files and folders of our own that share the storage folder with the bundles.
         "settings.json", "settings.json.corrupt", "dvid.bin", "uvid.bin", "playericons", "content-build",
+        // The decoded sign-on manifest (written and deleted at every start) and the reset marker
+        // (whose presence deletes the local manifest at launch).
+        "temp", "soldier1001",
     ];
 
     // A bundle named like another one's temporary file would be overwritten by that bundle's download.

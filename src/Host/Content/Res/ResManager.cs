@@ -439,6 +439,12 @@ public sealed class ResManager : Behaviour, ABFetcher
         var (width, height) = TextureSize.Of(atlas.texture);
         foreach (var sprite in atlas.spriteList)
         {
+            // The atlas comes from a downloaded bundle: a hole in its list must not stop the hand-over.
+            if (sprite?.name == null)
+            {
+                Logger.LogError("Atlas sprite without a name skipped: " + t.resName);
+                continue;
+            }
             AddImageRes(sprite.name, new ImageRes(t.resName, width, height, t.isTransparent, t.isResInside, sprite));
         }
         if (string.Equals(t.resName, EmojiAtlas, StringComparison.Ordinal))
