@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Engine.Platform;
 using Host.Script;
@@ -27,6 +28,8 @@ public sealed class SandboxTests : LuaTestBase
             b.AddStaticClass(typeof(Probe));
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
+            b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
+            b.AddInstance("vault", new GameObject("vault").AddComponent<Vault>().Into(outside));
         });
         StartAndInitiate();
         Manager.GetMainState().SetGlobal("OUTSIDE", outside);
@@ -140,6 +143,14 @@ public sealed class SandboxTests : LuaTestBase
         {
             "a host exception",
             "Probe.Fail()"
+        },
+        {
+            "a nested type named through a host object",
+            "return grid.Arrangement.Horizontal"
+        },
+        {
+            "a routine started by name runs a private method",
+            "vault:StartCoroutine('Leak')"
         },
     };
 
@@ -286,5 +297,23 @@ public sealed class SandboxTests : LuaTestBase
     {
         Assert.Equal(true, Eval("return os.setlocale('C') == nil and type(os.setlocale()) == 'string'"));
         Assert.Equal(1.5, Eval("return tonumber('1.5')"));
+    }
+}
+
+/// <summary>A behaviour with a private routine that writes where scripts must not.</summary>
+public sealed class Vault : Behaviour
+{
+    private string target = string.Empty;
+
+    internal Vault Into(string path)
+    {
+        target = path;
+        return this;
+    }
+
+    private IEnumerator Leak()
+    {
+        File.WriteAllText(target, "x");
+        yield break;
     }
 }

@@ -13,6 +13,7 @@ namespace Host.Script;
 public sealed partial class LuaState
 {
     private readonly Dictionary<Type, Dictionary<string, MemberVerdict>> instanceMembers = [];
+    private readonly Dictionary<Type, bool> reflectionTypes = [];
 
     /// <summary>
     /// Binds <paramref name="type"/> as a global table: its public static methods as functions, its
@@ -323,15 +324,19 @@ public sealed partial class LuaState
         return host is NLua.Exceptions.LuaScriptException lua ? lua.Message : host.GetType().Name + ": " + host.Message;
     }
 
-    private static bool IsReflection(object target)
+    // Asked on every member access: answered once per type.
+    private bool IsReflection(object target)
     {
-        if (target is Type or Delegate or AppDomain)
+        var type = target.GetType();
+        if (!reflectionTypes.TryGetValue(type, out bool reflection))
         {
-            return true;
+            string ns = type.Namespace ?? string.Empty;
+            reflection = target is Type or Delegate or AppDomain
+                || ns.StartsWith("System.Reflection", StringComparison.Ordinal)
+                || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
+            reflectionTypes[type] = reflection;
         }
-        string ns = target.GetType().Namespace ?? string.Empty;
-        return ns.StartsWith("System.Reflection", StringComparison.Ordinal)
-            || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
+        return reflection;
     }
 
     private MemberVerdict InstanceMember(Type type, ReadOnlySpan<char> key, string? longKey)
@@ -358,6 +363,12 @@ public sealed partial class LuaState
         {
             return MemberVerdict.Generic;
         }
+        // The binding answers a nested type's name with the type itself and, failing to find it by
+        // that name, throws outside its error handling, which ends the process even inside pcall.
+        if (type.GetNestedType(name, BindingFlags.Public) != null)
+        {
+            return MemberVerdict.Generic;
+        }
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => string.Equals(m.Name, name, StringComparison.Ordinal))
             .ToArray();
@@ -381,10 +392,12 @@ public sealed partial class LuaState
     }
 
     // The engine's message send calls behaviour methods by name, private ones included, so a script
-    // holding an object could reach any host method through it.
+    // holding an object could reach any host method through it; starting a routine by name does the
+    // same for every method that returns one.
     private static bool IsMessageSend(Type type, string name) =>
-        string.Equals(name, nameof(GameObject.SendMessage), StringComparison.Ordinal)
-        && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
+        (string.Equals(name, nameof(GameObject.SendMessage), StringComparison.Ordinal)
+            && (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)))
+        || (string.Equals(name, nameof(Behaviour.StartCoroutine), StringComparison.Ordinal) && typeof(Behaviour).IsAssignableFrom(type));
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
     private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false, int Fast = 0, bool Read = false)

@@ -20,8 +20,15 @@ public static class DownloadSetup
         {
             TypeRegistry.Register(t);
         }
-        LuaBindings.Register("Downloads", b => b.AddStaticClass(typeof(ImageSyncTask)));
+        LuaBindings.Register("Downloads", BindDownloads);
         LuaBindings.Register("Res", BindRes);
+    }
+
+    /// <summary>The scripts' picture calls and their one HTTP request.</summary>
+    internal static void BindDownloads(LuaBinder b)
+    {
+        b.AddStaticClass(typeof(ImageSyncTask));
+        b.AddStaticClass(typeof(MyHttpWebResponseScripts), "MyHttpWebResponse");
     }
 
     /// <summary>
