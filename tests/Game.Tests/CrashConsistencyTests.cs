@@ -15,24 +15,12 @@ public sealed partial class CrashConsistencyTests : IDisposable, IClassFixture<W
 {
     private const string WalkVariable = "GAMEHOST_CRASH_WALK";
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
-    private readonly string work = Path.Combine(Path.GetTempPath(), "gh-crash-" + Guid.NewGuid().ToString("N"));
+    private readonly SampleWorkFolder folder = new("gh-crash-");
+    private readonly string work;
 
-    public CrashConsistencyTests()
-    {
-        Directory.CreateDirectory(work);
-        GameRun.CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
-    }
+    public CrashConsistencyTests() => work = folder.Folder;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private static bool FullWalk => Environment.GetEnvironmentVariable(WalkVariable) == "full";
 

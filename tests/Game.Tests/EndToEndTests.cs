@@ -8,24 +8,12 @@ namespace Game.Tests;
 public sealed class EndToEndTests : IDisposable, IClassFixture<WindowTesting.DisplayNotice>
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
-    private readonly string work = Path.Combine(Path.GetTempPath(), "gh-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly SampleWorkFolder folder = new("gh-e2e-");
+    private readonly string work;
 
-    public EndToEndTests()
-    {
-        Directory.CreateDirectory(work);
-        GameRun.CopyFolder(Path.Combine(GameRun.RepoRoot(), "samples"), Path.Combine(work, "samples"));
-    }
+    public EndToEndTests() => work = folder.Folder;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     // These runs stay on the login screen, which their screenshots check.
     private GameRun Run(string shot, string quitAfter = "6", string scene = "login", bool tour = false) => GameRun.Start(work, RunLimit,

@@ -30,36 +30,15 @@ public class CellObjectsPanTests : TerrainFixture
             }
             return w;
         });
-        var (terrain, manager) = Window();
-        ListRecycler.Instance.Enabled = false;
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 15f;
-        camera.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
-        terrain.mapCamera = camera;
-        manager.InitMap(200, 0, 0, 0, 30, 0.5f);
-        float p = 30f;
-        float step = 1f;
-        void Frame()
-        {
-            if (p >= 170f || p < 30f)
-            {
-                step = -step;
-            }
-            p += step;
-            camera.Transform.Position = new Vector3(p, 50f, p);
-            terrain.MoveTo(p, p);
-            EngineLoop.Tick(1f / 60f);
-        }
-        camera.Transform.Position = new Vector3(p, 50f, p);
-        terrain.SetScale(1f, p, p);
+        var pan = Pan(diagonal: true);
+        var manager = pan.Manager;
         TerrainAutoGrid.NameObjects = false;
         try
         {
             // Cliff variants 0 and 1 are drawn at random, so their two pools fill over a few crossings.
             for (int i = 0; i < 1000; i++)
             {
-                Frame();
+                pan.Frame();
             }
             // Instance ids count every engine object made; two probes in a row give the cost of a probe.
             int id0 = new GameObject("probe").GetInstanceID();
@@ -68,7 +47,7 @@ public class CellObjectsPanTests : TerrainFixture
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
-                Frame();
+                pan.Frame();
             }
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             int made = new GameObject("probe").GetInstanceID() - firstId - probe;
@@ -77,7 +56,7 @@ public class CellObjectsPanTests : TerrainFixture
             bool high = false, low = false, top = false, water = false, deco = !decorations;
             for (int i = 0; i < 140; i++)
             {
-                Frame();
+                pan.Frame();
                 foreach (var g in manager.autoGrids.Values)
                 {
                     high |= g.terrainType == TerrainType.eHigh;

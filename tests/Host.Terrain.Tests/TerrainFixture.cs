@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Diagnostics;
+using Engine.Rendering;
 using Host.Overlays;
 
 namespace Host.Terrain.Tests;
@@ -124,4 +125,60 @@ public abstract class TerrainFixture : IDisposable
     }
 
     protected static int TickerSize => UpdateManager.Instance.Size;
+
+    /// <summary>
+    /// The window over a 200 × 200 main grid, its pools' timed trims off, under a top-down map camera,
+    /// at x = 30 and z = 100 (or z = 30 when <paramref name="diagonal"/>).
+    /// </summary>
+    protected static WindowPan Pan(bool diagonal)
+    {
+        var (terrain, manager) = Window();
+        // The two-second trims of the parked pools are not per-frame work: off, so the pools settle.
+        ListRecycler.Instance.Enabled = false;
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 15f;
+        camera.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+        terrain.mapCamera = camera;
+        manager.InitMap(200, 0, 0, 0, 30, 0.5f);
+        return new WindowPan(terrain, manager, camera, diagonal);
+    }
+
+    /// <summary>A window panned one cell a frame, along x or diagonally, turning at 30 and 170; the camera follows.</summary>
+    protected sealed class WindowPan
+    {
+        private readonly Camera camera;
+        private readonly bool diagonal;
+        private float p = 30f;
+        private float step = 1f;
+
+        public WindowPan(MyTerrain terrain, TerrainManager manager, Camera camera, bool diagonal)
+        {
+            Terrain = terrain;
+            Manager = manager;
+            this.camera = camera;
+            this.diagonal = diagonal;
+            camera.Transform.Position = new Vector3(p, 50f, Z);
+            terrain.SetScale(1f, p, Z);
+        }
+
+        public MyTerrain Terrain { get; }
+
+        public TerrainManager Manager { get; }
+
+        private float Z => diagonal ? p : 100f;
+
+        /// <summary>One cell on, then one engine frame.</summary>
+        public void Frame()
+        {
+            if (p >= 170f || p < 30f)
+            {
+                step = -step;
+            }
+            p += step;
+            camera.Transform.Position = new Vector3(p, 50f, Z);
+            Terrain.MoveTo(p, Z);
+            EngineLoop.Tick(1f / 60f);
+        }
+    }
 }

@@ -17,10 +17,7 @@ namespace Bench.Terrain;
 [Config(typeof(PercentileConfig))]
 public class CellPanBench
 {
-    private MyTerrain terrain = null!;
-    private Camera camera = null!;
-    private float p = 60f;
-    private float step = 1f;
+    private WindowPan pan = null!;
 
     [Params(false, true)]
     public bool Decorations { get; set; }
@@ -49,15 +46,11 @@ public class CellPanBench
         }
         var text = Encoding.UTF8.GetBytes(world.ToText());
         TerrainHooks.MapText = _ => text;
-        (terrain, var manager, camera) = TerrainScene.Build(lua: string.Empty);
+        var (terrain, manager, camera) = TerrainScene.Build(lua: string.Empty);
         manager.InitMap(1200, 200, 0, 0, 60, 0.5f);
         manager.LoadMapData(TerrainSamples.WorldMapName, 1200);
-        camera.Transform.Position = new Vector3(p, 50f, p);
-        terrain.SetScale(1f, p, p);
-        for (int i = 0; i < 2300; i++)
-        {
-            Frame();
-        }
+        pan = new WindowPan(terrain, camera, diagonal: true);
+        pan.Start();
     }
 
     [GlobalCleanup]
@@ -68,17 +61,5 @@ public class CellPanBench
     }
 
     [Benchmark]
-    public void PanOneCellDiagonally() => Frame();
-
-    private void Frame()
-    {
-        if (p >= 1140f || p < 60f)
-        {
-            step = -step;
-        }
-        p += step;
-        camera.Transform.Position = new Vector3(p, 50f, p);
-        terrain.MoveTo(p, p);
-        EngineLoop.Tick(1f / 60f);
-    }
+    public void PanOneCellDiagonally() => pan.Frame();
 }

@@ -19,10 +19,7 @@ namespace Bench.Terrain;
 [Config(typeof(PercentileConfig))]
 public class TerrainPanBench
 {
-    private MyTerrain terrain = null!;
-    private Camera camera = null!;
-    private float x = 60f;
-    private float step = 1f;
+    private WindowPan pan = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,35 +28,18 @@ public class TerrainPanBench
         Bench.Rendering.BenchDevice.Open("null", 320, 240, installRendering: true);
         var text = Encoding.UTF8.GetBytes(WorldMapGenerator.World().ToText());
         TerrainHooks.MapText = _ => text;
-        (terrain, var manager, camera) = TerrainScene.Build(lua: string.Empty);
+        var (terrain, manager, camera) = TerrainScene.Build(lua: string.Empty);
         manager.InitMap(1200, 200, 0, 0, 60, 0.5f);
         manager.LoadMapData(TerrainSamples.WorldMapName, 1200);
-        camera.Transform.Position = new Vector3(x, 50f, 600f);
-        terrain.SetScale(1f, x, 600f);
-        // Warm the pools and maps with one full crossing.
-        for (int i = 0; i < 2300; i++)
-        {
-            Frame();
-        }
+        pan = new WindowPan(terrain, camera, diagonal: false);
+        pan.Start();
     }
 
     [GlobalCleanup]
     public void Cleanup() => EngineLoop.Reset();
 
     [Benchmark]
-    public void PanOneCell() => Frame();
-
-    private void Frame()
-    {
-        if (x >= 1140f || x < 60f)
-        {
-            step = -step;
-        }
-        x += step;
-        camera.Transform.Position = new Vector3(x, 50f, 600f);
-        terrain.MoveTo(x, 600f);
-        EngineLoop.Tick(1f / 60f);
-    }
+    public void PanOneCell() => pan.Frame();
 }
 
 /// <summary>Adds the 95th percentile of the per-operation time.</summary>

@@ -40,3 +40,38 @@ internal static class TerrainScene
         return (terrain, manager, camera);
     }
 }
+
+/// <summary>
+/// Pans a window over the 1200 × 1200 sample map one cell a frame, turning at x = 60 and 1140, along x
+/// at z = 600 or diagonally; the map camera follows. Every frame is a one-cell move.
+/// </summary>
+internal sealed class WindowPan(MyTerrain terrain, Camera camera, bool diagonal)
+{
+    private float p = 60f;
+    private float step = 1f;
+
+    private float Z => diagonal ? p : 600f;
+
+    /// <summary>Puts the camera and the window at the start, then warms the pools and maps with one full crossing.</summary>
+    public void Start()
+    {
+        camera.Transform.Position = new Vector3(p, 50f, Z);
+        terrain.SetScale(1f, p, Z);
+        for (int i = 0; i < 2300; i++)
+        {
+            Frame();
+        }
+    }
+
+    public void Frame()
+    {
+        if (p >= 1140f || p < 60f)
+        {
+            step = -step;
+        }
+        p += step;
+        camera.Transform.Position = new Vector3(p, 50f, Z);
+        terrain.MoveTo(p, Z);
+        EngineLoop.Tick(1f / 60f);
+    }
+}
