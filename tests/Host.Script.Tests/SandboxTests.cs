@@ -249,6 +249,35 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal(3L, Eval("return coroutine.wrap(function() return Probe.Add(1, 2) end)()"));
     }
 
+    [Theory]
+    [InlineData("return Lua.IsNull(bad)", true)]
+    [InlineData("return Lua.IsNull(setmetatable({ gameObject = go }, getmetatable(bad)))", false)]
+    public void ATableWithRaisingMetamethodsPassesIntoTheHostWithoutRunningThem(string source, bool expected)
+    {
+        Eval("bad = setmetatable({}, { __index = function() error('index') end, __tostring = function() error('text') end })");
+
+        Assert.Equal(expected, Eval(source));
+        // A Lua error that unwound through the host's frames left the runtime broken: the process
+        // ended at the next collection.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+    }
+
+    [Theory]
+    [InlineData("error(setmetatable({}, { __tostring = function() return {} end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('boom') end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'told' end }))", "told")]
+    public void AHostCallDescribesAScriptsErrorValueOutsideTheHost(string raise, string text)
+    {
+        Eval("function Raise() " + raise + " end");
+
+        Manager.CallMyFuntion("Raise");
+
+        Assert.Contains(log.Errors, e => e.StartsWith("Lua error in Raise", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+    }
+
     [Fact]
     public void AScriptsOwnErrorValuesPassUnchanged()
     {

@@ -22,6 +22,7 @@ internal static class LuaSandbox
         local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign, view = ...
         local type, select, tostring, error, pairs, next, rawset, rawget = type, select, tostring, error, pairs, next, rawset, rawget
         local rawsetmetatable = setmetatable
+        local protect = pcall
         local pack, unpack = table.pack, table.unpack
         local rawgetmetatable = getmetatable
         local traceback, sethook, gethook = debug.traceback, debug.sethook, debug.gethook
@@ -341,7 +342,14 @@ internal static class LuaSandbox
         helpers.fresh = fresh
 
         function helpers.msgh(e)
-            if type(e) ~= "string" then e = describe(e) end
+            if type(e) == "userdata" then
+                e = describe(e)
+            elseif type(e) ~= "string" then
+                -- A script's own error value: its __tostring runs here, where its errors are caught,
+                -- not inside the host's describer, where they would unwind through the host's frames.
+                local ok, text = protect(tostring, e)
+                e = ok and text or "(error object is a " .. type(e) .. " value)"
+            end
             return traceback(e, 2)
         end
 

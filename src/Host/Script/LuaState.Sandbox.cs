@@ -329,8 +329,8 @@ public sealed partial class LuaState
         }
         else
         {
-            text = s.ToString(1, true) ?? "nil";
-            s.Pop(1);
+            // No metamethods: an error in one would unwind through this frame.
+            text = s.ToString(1, false) ?? s.TypeName(s.Type(1));
         }
         s.PushString(text);
         return 1;
