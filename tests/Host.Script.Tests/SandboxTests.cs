@@ -161,6 +161,8 @@ public sealed class SandboxTests : LuaTestBase
         { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
         { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
         { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "the collector is stopped", "collectgarbage('stop')" },
+        { "the collector is retuned", "collectgarbage('incremental', 1000000, 1)" },
         { "the process's standard input", "return io.read('a')" },
         { "the process's standard input, by its handle", "return io.input():read('a')" },
         { "the process's standard input, by lines", "return io.lines()()" },
@@ -191,6 +193,7 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal("sender", Eval("return sender.Name"));
         Assert.Equal("true|3|c|1|0", Eval(
             "return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code .. '|' .. go.Components.Count .. '|' .. UICommon.Boxes.Count"));
+        Assert.Equal(true, Eval("return collectgarbage('isrunning')"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 

@@ -56,6 +56,19 @@ internal static class LuaSandbox
             return nil
         end
 
+        -- The collector serves the host too: scripts may run and measure it, not stop or retune it
+        -- (stopped, memory grows until the process is killed).
+        do
+            local collect = collectgarbage
+            local allowed = { collect = true, count = true, step = true, isrunning = true }
+            collectgarbage = function(option, ...)
+                if option ~= nil and not allowed[option] then
+                    error("collectgarbage '" .. tostring(option) .. "' is not available to scripts", 2)
+                end
+                return collect(option, ...)
+            end
+        end
+
         -- The C locale is process-wide (it changes how the host's Lua reads numbers): query only.
         do
             local setlocale = os.setlocale
