@@ -371,6 +371,22 @@ public sealed class OpeningDownloadTests : DownloadFixture
     }
 
     [Fact]
+    public void Sign_on_manifest_that_does_not_decode_never_reads_a_decoded_one_left_from_before()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        // What a run stopped between decoding and deleting leaves behind.
+        File.WriteAllBytes(Storage + "temp", LzmaAlone.Decode(served.Publish()));
+        Start([1, 2, 3, 4, 5, 6, 7]);
+        Assert.True(Pump(() => phases.Count >= 2));
+        Frames(5);
+
+        Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[^1].Phase);
+        Assert.Equal(2, phases.Count);
+        Assert.Equal(0, host.ManagerStarts);
+        Assert.False(File.Exists(Storage + "temp"));
+    }
+
+    [Fact]
     public void Sign_on_manifest_that_decodes_past_the_text_cap_fails_once_before_it_is_read()
     {
         served.Bundle("login", 0);
