@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Engine.Diagnostics;
 using Host.Content.Downloads;
@@ -30,13 +29,7 @@ public sealed class ScriptFrontTests : IDisposable
         f.Dispose();
     }
 
-    private static (object? Result, LuaScriptError? Error) Run(string source)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), "front");
-        Assert.NotNull(fn);
-        var result = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        return (result, error);
-    }
+    private static (object? Result, LuaScriptError? Error) Run(string source) => LuaSnippet.Try(source, "front");
 
     [Fact]
     public void Scripts_reach_the_boot_objects_bound_members()

@@ -1,4 +1,3 @@
-using System.Text;
 using DevServer.Content;
 using Engine;
 using Host.Content.Downloads;
@@ -27,13 +26,7 @@ public sealed class ScriptHttpTests : IDisposable
         EngineLoop.Reset();
     }
 
-    private static (object? Result, LuaScriptError? Error) Run(string source)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), "http");
-        Assert.NotNull(fn);
-        var result = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        return (result, error);
-    }
+    private static (object? Result, LuaScriptError? Error) Run(string source) => LuaSnippet.Try(source, "http");
 
     [Fact]
     public void A_script_sets_the_method_and_a_header_starts_the_request_and_reads_the_answer()
