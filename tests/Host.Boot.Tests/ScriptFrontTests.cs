@@ -9,27 +9,15 @@ namespace Host.Boot.Tests;
 public sealed class ScriptFrontTests : IDisposable
 {
     private readonly BootFixture f = new();
-
-    public ScriptFrontTests()
-    {
-        LuaManager.Instance.DestroyLuaState();
-        LuaBindings.Register("Boot", GameStartScripts.Bind);
-        LuaBindings.Register("Res", DownloadSetup.BindRes);
-        LuaManager.Instance.StartInit();
-        EngineLoop.Tick(0.02f);
-        Assert.True(LuaManager.Instance.CanLoad);
-        LuaManager.Instance.Initiate();
-    }
+    private readonly ScriptState lua = new(("Boot", GameStartScripts.Bind), ("Res", DownloadSetup.BindRes));
 
     public void Dispose()
     {
-        LuaManager.Instance.DestroyLuaState();
-        LuaBindings.Unregister("Boot");
-        LuaBindings.Unregister("Res");
+        lua.Dispose();
         f.Dispose();
     }
 
-    private static (object? Result, LuaScriptError? Error) Run(string source) => LuaSnippet.Try(source, "front");
+    private static (object? Result, LuaScriptError? Error) Run(string source) => ScriptState.Run(source);
 
     [Fact]
     public void Scripts_reach_the_boot_objects_bound_members()

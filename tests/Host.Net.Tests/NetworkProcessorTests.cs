@@ -322,6 +322,24 @@ public class NetworkProcessorTests
     }
 
     [Fact]
+    public void ADestroyedPumpOpensNoConnection()
+    {
+        using var server = new GameServer();
+        using var rig = new PumpRig();
+        rig.Pump.SetServerURL(server.Address);
+        rig.Send([1]);
+        rig.TickUntil(() => rig.Script.Received.Count == 1, "the echo");
+        EngineObject.Destroy(rig.Network);
+        rig.Tick();
+        // A script that still holds the pump (the network script's own OnDestroy runs after it).
+        rig.Send([2]);
+        rig.Pump.ReConnect();
+        Assert.Null(rig.Pump.CurrentClient);
+        Assert.Equal(0, rig.Pump.SendQueueCount);
+        Assert.Equal(1, server.AcceptedCount);
+    }
+
+    [Fact]
     public void ThrowingScriptIsLoggedAndDeliveryGoesOn()
     {
         using var server = new GameServer();

@@ -58,7 +58,7 @@ public sealed class ScriptBindingTests : SpriteFixture
         base.Dispose();
     }
 
-    private static object? Eval(string source) => LuaSnippet.Eval(source, "eval");
+    private static object? Eval(string source) => ScriptState.Eval(source, "eval");
 
     [Fact]
     public void TheSensorForwardsItsCamerasEventsToTheScript()

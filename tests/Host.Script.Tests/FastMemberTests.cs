@@ -121,6 +121,10 @@ public sealed class FastMemberTests : IDisposable
     [InlineData("return show(pcall(o.Add, nil, 1, 2))")]
     [InlineData("return show(pcall(o.Shift, o, o, 1))")]
     [InlineData("local t = {} return show(pcall(o.Add, t, 1, 2))")]
+    // A userdata that is not a host object, as target, argument and written value.
+    [InlineData("return show(io.stdout ~= nil, pcall(o.Add, io.stdout, 1, 2))")]
+    [InlineData("return show(pcall(o.Same, o, io.stdout))")]
+    [InlineData("return show(pcall(function() o.Other = io.stdout end), pcall(function() o.Spot = io.stdout end))")]
     // Writes, in place for values, and wrong ones.
     [InlineData("o.I = 41 o.F = 0.25 o.Text = 'new' o.Flag = false return show(o.I, o.F, o.Text, o.Flag)")]
     [InlineData("local v = o.Spot v.x = 10 local w = o.SpotField w.y = 20 return show(v.x, o.Spot.x, w.y, o.SpotField.y)")]

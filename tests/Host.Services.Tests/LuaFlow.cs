@@ -50,7 +50,7 @@ public class LuaFlow : IDisposable
     }
 
     /// <summary>Runs a chunk of script; a script error fails the test.</summary>
-    public static void Run(string code) => LuaSnippet.Eval(code, "test");
+    public static void Run(string code) => ScriptState.Eval(code);
 
     /// <summary>What the scripts logged so far, then forgets it.</summary>
     public static string Log()

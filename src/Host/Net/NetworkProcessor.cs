@@ -47,6 +47,7 @@ public sealed class NetworkProcessor : Behaviour
     private Sender? sender;
     private Sender? inFlight; // the sender holding taken messages not yet written; under sendLock
     private int clearCount; // Clears so far; under sendLock
+    private bool destroyed; // under clientLock
     private int maxFrameLength = ConfiguredMaxFrameLength();
 
     // Main thread only.
@@ -153,6 +154,12 @@ public sealed class NetworkProcessor : Behaviour
         {
             return;
         }
+        if (Volatile.Read(ref destroyed))
+        {
+            // Nothing would ever tear a connection opened now down again.
+            Logger.LogError("game server: Send on a destroyed pump ignored");
+            return;
+        }
         if (url.Length == 0)
         {
             throw new ArgumentException("set the game-server address before sending");
@@ -198,6 +205,11 @@ public sealed class NetworkProcessor : Behaviour
         lock (clientLock)
         {
             Teardown();
+            if (destroyed)
+            {
+                Logger.LogError("game server: ReConnect on a destroyed pump ignored");
+                return;
+            }
             if (url.Length == 0)
             {
                 Logger.LogError("game server: ReConnect without an address");
@@ -290,6 +302,7 @@ public sealed class NetworkProcessor : Behaviour
     {
         lock (clientLock)
         {
+            Volatile.Write(ref destroyed, true);
             Teardown();
         }
     }

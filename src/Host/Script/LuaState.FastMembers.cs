@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Text;
 using KeraLua;
 
 namespace Host.Script;
@@ -442,7 +443,12 @@ public sealed partial class LuaState
 
     private static bool ReadBoolean(KeraLua.Lua s, int index) => s.ToBoolean(index);
 
-    private static string ReadText(KeraLua.Lua s, int index) => s.ToString(index, false) ?? string.Empty;
+    // Straight from Lua's own bytes: the binding's reader copies them into an array first.
+    private static unsafe string ReadText(KeraLua.Lua s, int index)
+    {
+        var bytes = LuaNative.lua_tolstring(s.Handle, index, out nuint length);
+        return bytes == IntPtr.Zero ? string.Empty : Encoding.UTF8.GetString((byte*)bytes, checked((int)length));
+    }
 
     private object? ReadObject(KeraLua.Lua s, int index) => s.Type(index) == LuaType.Nil ? null : netObject!(s, index);
 

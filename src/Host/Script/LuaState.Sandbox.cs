@@ -13,6 +13,7 @@ namespace Host.Script;
 public sealed partial class LuaState
 {
     private readonly Dictionary<Type, Dictionary<string, MemberVerdict>> instanceMembers = [];
+    private readonly Dictionary<Type, bool> reflectionTypes = [];
 
     /// <summary>
     /// Binds <paramref name="type"/> as a global table: its public static methods as functions, its
@@ -323,15 +324,19 @@ public sealed partial class LuaState
         return host is NLua.Exceptions.LuaScriptException lua ? lua.Message : host.GetType().Name + ": " + host.Message;
     }
 
-    private static bool IsReflection(object target)
+    // Asked on every member access: answered once per type.
+    private bool IsReflection(object target)
     {
-        if (target is Type or Delegate or AppDomain)
+        var type = target.GetType();
+        if (!reflectionTypes.TryGetValue(type, out bool reflection))
         {
-            return true;
+            string ns = type.Namespace ?? string.Empty;
+            reflection = target is Type or Delegate or AppDomain
+                || ns.StartsWith("System.Reflection", StringComparison.Ordinal)
+                || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
+            reflectionTypes[type] = reflection;
         }
-        string ns = target.GetType().Namespace ?? string.Empty;
-        return ns.StartsWith("System.Reflection", StringComparison.Ordinal)
-            || ns.StartsWith("System.Runtime", StringComparison.Ordinal);
+        return reflection;
     }
 
     private MemberVerdict InstanceMember(Type type, ReadOnlySpan<char> key, string? longKey)

@@ -146,6 +146,24 @@ public sealed class OpeningDownloadTests : DownloadFixture
     }
 
     [Fact]
+    public void A_patch_that_never_applies_leaves_no_file_behind_once_the_whole_download_replaced_it()
+    {
+        var old = Bundles.Content("login", 1);
+        StoreLocal("login", 0, old);
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", old);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        server = new ContentServer(served.Root);
+        server.AddFault(new ContentFault("Patches/" + Bundles.Hash(old), FaultKind.WrongBytes));
+        Start(served.Publish());
+        Assert.True(Finished());
+
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        Assert.Equal(DownLoadTask.PatchAttempts, server.CountRequests("Patches/" + Bundles.Hash(old)));
+        Assert.False(File.Exists(Storage + Bundles.Hash(old)));
+        Assert.False(File.Exists(Storage + "login_v2"));
+    }
+
+    [Fact]
     public void Decompress_then_patch_unpacks_the_packaged_copy_and_patches_it()
     {
         var packaged = Bundles.Content("login", 1);

@@ -8,25 +8,21 @@ namespace Host.Content.Tests.Downloads;
 /// <summary>The scripts' HTTP request as a script reaches it: method and headers, start, wait, answer; never the blocking exchange.</summary>
 public sealed class ScriptHttpTests : IDisposable
 {
+    private readonly ScriptState lua;
+
     public ScriptHttpTests()
     {
         EngineLoop.Reset();
-        LuaManager.Instance.DestroyLuaState();
-        LuaBindings.Register("Downloads", DownloadSetup.BindDownloads);
-        LuaManager.Instance.StartInit();
-        EngineLoop.Tick(0.02f);
-        Assert.True(LuaManager.Instance.CanLoad);
-        LuaManager.Instance.Initiate();
+        lua = new(("Downloads", DownloadSetup.BindDownloads));
     }
 
     public void Dispose()
     {
-        LuaManager.Instance.DestroyLuaState();
-        LuaBindings.Unregister("Downloads");
+        lua.Dispose();
         EngineLoop.Reset();
     }
 
-    private static (object? Result, LuaScriptError? Error) Run(string source) => LuaSnippet.Try(source, "http");
+    private static (object? Result, LuaScriptError? Error) Run(string source) => ScriptState.Run(source);
 
     [Fact]
     public void A_script_sets_the_method_and_a_header_starts_the_request_and_reads_the_answer()

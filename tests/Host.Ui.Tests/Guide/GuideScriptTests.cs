@@ -24,7 +24,7 @@ public class GuideScriptTests : IDisposable
         f.Dispose();
     }
 
-    private static object? Run(string code) => LuaSnippet.Eval(code, "guide");
+    private static object? Run(string code) => ScriptState.Eval(code, "guide");
 
     [Fact]
     public void A_script_callback_hears_finish_and_time_out()

@@ -203,6 +203,12 @@ public sealed class DownLoadTask
             }
         }
         Logger.LogWarning("Failed to patch:" + url);
+        // No later attempt overwrites what the failed ones left; the whole download does not need it.
+        if (Manifests.BundleName.IsSafe(info.currentHash))
+        {
+            BundleFiles.TryDelete(DownloadServices.Current.LocalPath(info.currentHash));
+        }
+        BundleFiles.TryDelete(DownloadServices.Current.LocalPath(name + BundleFiles.PatchedSuffix));
     }
 
     private IEnumerator DownloadRoute(DownloadBehaviour behaviour, string name)
