@@ -83,6 +83,45 @@ public class NetworkProcessorTests
     }
 
     [Fact]
+    public void AFloodingServerIsHeldBackInsteadOfFillingMemory()
+    {
+        using var server = new GameServer { Echo = EchoMode.None };
+        using var rig = new PumpRig();
+        rig.Pump.MaxWaitingMessages = 8;
+        rig.Pump.SetServerURL(server.Address);
+        rig.Send([0]);
+        Assert.True(server.TryTakeReceived(PumpRig.Wait, out _));
+        byte[][] flood = [.. Enumerable.Range(1, 100).Select(i => new[] { (byte)i })];
+        server.SendBurst(flood);
+        PumpRig.WaitUntil(() => rig.Pump.ReceiveQueueCount >= 8, "a full receive queue");
+        var peak = 0;
+        rig.Script.OnReceive = _ => peak = Math.Max(peak, rig.Pump.ReceiveQueueCount);
+        rig.TickUntil(() => rig.Script.Received.Count == flood.Length, "the whole flood");
+        Assert.InRange(peak, 0, 8);
+        Assert.Equal(flood, rig.Script.Received.Select(r => r.Bytes));
+    }
+
+    [Fact]
+    public void ClearReleasesAReceiveThreadHeldByAFullQueue()
+    {
+        using var server = new GameServer { Echo = EchoMode.None };
+        using var rig = new PumpRig();
+        rig.Pump.MaxWaitingMessages = 2;
+        rig.Pump.SetServerURL(server.Address);
+        rig.Send([0]);
+        Assert.True(server.TryTakeReceived(PumpRig.Wait, out _));
+        server.SendBurst([[1], [2], [3], [4]]);
+        PumpRig.WaitUntil(() => rig.Pump.HeldReceivers == 1, "the receive thread held");
+        rig.Pump.Clear();
+        PumpRig.WaitUntil(() => rig.Pump.HeldReceivers == 0, "the held receive thread let go");
+        Assert.Equal(0, rig.Pump.ReceiveQueueCount);
+        server.Echo = EchoMode.Plain;
+        rig.Send([9]);
+        rig.TickUntil(() => rig.Script.Received.Count == 1, "an echo on a new connection");
+        Assert.Equal([9], rig.Script.Received[0].Bytes);
+    }
+
+    [Fact]
     public void ConnectStuckFor16SecondsIsReportedAsFailedAndTheNextSendMakesANewClient()
     {
         using var hole = new BlackHoleServer();

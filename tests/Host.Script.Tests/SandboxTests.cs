@@ -26,6 +26,8 @@ public sealed class SandboxTests : LuaTestBase
         LuaBindings.Register("tests", b =>
         {
             b.AddStaticClass(typeof(Probe));
+            b.AddStaticClass(typeof(Host.Overlays.MapPathUtil));
+            b.AddStaticClass(typeof(Host.Ui.UICommon));
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
@@ -152,6 +154,27 @@ public sealed class SandboxTests : LuaTestBase
             "a routine started by name runs a private method",
             "vault:StartCoroutine('Leak')"
         },
+        { "a private setter, as the first touch of the type", "go.ActiveInHierarchy = false" },
+        { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
+        { "a readonly field", "vault.limit = 99" },
+        { "an init-only property", "vault.Code = 'x'" },
+        { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
+        { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
+        { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "the process's standard input", "return io.read('a')" },
+        { "the process's standard input, by its handle", "return io.input():read('a')" },
+        { "the process's standard input, by lines", "return io.lines()()" },
+        { "an unnamed file outside the storage folder", "io.tmpfile():write('x')" },
+        {
+            "a number array sized by a border far past the table's elements",
+            "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +
+            "MapPathUtil.GetRoute(load(src .. '}')(), {}, true, false)"
+        },
+        {
+            "a byte-holder array sized by a border far past the table's elements",
+            "local src = 'return {\"a\",\"a\",\"a\",\"a\",[5]=\"a\"' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=\"a\"' end " +
+            "Probe.TakeMany(load(src .. '}')())"
+        },
     };
 
     [Theory]
@@ -166,6 +189,8 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
         Assert.Equal("probe", Eval("return go.Name"));
         Assert.Equal("sender", Eval("return sender.Name"));
+        Assert.Equal("true|3|c|1|0", Eval(
+            "return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code .. '|' .. go.Components.Count .. '|' .. UICommon.Boxes.Count"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 
@@ -303,7 +328,11 @@ public sealed class SandboxTests : LuaTestBase
 /// <summary>A behaviour with a private routine that writes where scripts must not.</summary>
 public sealed class Vault : Behaviour
 {
+    public readonly int limit = 3;
+
     private string target = string.Empty;
+
+    public string Code { get; init; } = "c";
 
     internal Vault Into(string path)
     {

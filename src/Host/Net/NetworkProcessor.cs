@@ -41,6 +41,8 @@ public sealed class NetworkProcessor : Behaviour
     private readonly WaitForSecondsRealtime stateWait = new(StateInterval);
 
     private int receiveWaiting; // receiveQueue.Count, written under receiveLock, read without it
+    private long receiveBytes; // payload bytes in receiveQueue; under receiveLock
+    private int heldReceivers; // receive threads waiting for room; under receiveLock
     private string url = string.Empty;
     private RealTimeClient? client;
     private DataReceivedHandler? dataHandler;
@@ -110,6 +112,28 @@ public sealed class NetworkProcessor : Behaviour
             lock (sendLock)
             {
                 return sendQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Most received messages waiting for the script; a receive thread that finds the queue this
+    /// full (or holding <see cref="MaxWaitingBytes"/>) waits for room, so a server sending faster
+    /// than one message a frame is slowed by the socket instead of filling memory.
+    /// </summary>
+    internal int MaxWaitingMessages { get; set; } = 65536;
+
+    /// <summary>Most payload bytes waiting for the script; one message is always let in.</summary>
+    internal long MaxWaitingBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Receive threads waiting for room in the receive queue.</summary>
+    internal int HeldReceivers
+    {
+        get
+        {
+            lock (receiveLock)
+            {
+                return heldReceivers;
             }
         }
     }
@@ -195,7 +219,9 @@ public sealed class NetworkProcessor : Behaviour
         lock (receiveLock)
         {
             receiveQueue.Clear();
+            receiveBytes = 0;
             Volatile.Write(ref receiveWaiting, 0);
+            Monitor.PulseAll(receiveLock);
         }
     }
 
@@ -280,7 +306,14 @@ public sealed class NetworkProcessor : Behaviour
         {
             lock (receiveLock)
             {
-                receiveQueue.TryDequeue(out message);
+                if (receiveQueue.TryDequeue(out message))
+                {
+                    receiveBytes -= message.Content?.Length ?? 0;
+                    if (heldReceivers > 0)
+                    {
+                        Monitor.PulseAll(receiveLock);
+                    }
+                }
                 Volatile.Write(ref receiveWaiting, receiveQueue.Count);
             }
         }
@@ -375,6 +408,11 @@ public sealed class NetworkProcessor : Behaviour
             }
             Volatile.Write(ref client, null);
             dataHandler = null;
+            lock (receiveLock)
+            {
+                // A receive thread held by a full queue sees its client gone and lets go.
+                Monitor.PulseAll(receiveLock);
+            }
             c.Disconnect();
         }
     }
@@ -395,11 +433,28 @@ public sealed class NetworkProcessor : Behaviour
     {
         lock (receiveLock)
         {
+            var size = message.Content?.Length ?? 0;
+            // A full queue holds this receive thread (and so the socket) until the script catches
+            // up or the connection is torn down; the wait gives the lock up.
+            while (ReferenceEquals(Volatile.Read(ref client), from) && receiveQueue.Count > 0
+                && (receiveQueue.Count >= MaxWaitingMessages || receiveBytes + size > MaxWaitingBytes))
+            {
+                heldReceivers++;
+                try
+                {
+                    Monitor.Wait(receiveLock);
+                }
+                finally
+                {
+                    heldReceivers--;
+                }
+            }
             // Checked under the queue lock: Clear drops the client before it empties this queue,
             // so nothing of a torn-down connection lands after a Clear.
             if (ReferenceEquals(Volatile.Read(ref client), from))
             {
                 receiveQueue.Enqueue(message);
+                receiveBytes += size;
                 Volatile.Write(ref receiveWaiting, receiveQueue.Count);
             }
         }
