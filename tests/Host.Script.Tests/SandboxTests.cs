@@ -31,6 +31,7 @@ public sealed class SandboxTests : LuaTestBase
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
+            b.AddInstance("behaviour", new GameObject("bound").AddComponent<LuaBehaviour>());
             b.AddInstance("vault", new GameObject("vault").AddComponent<Vault>().Into(outside));
         });
         StartAndInitiate();
@@ -161,6 +162,7 @@ public sealed class SandboxTests : LuaTestBase
         { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
         { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
         { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "a value list padded up to a huge index", "behaviour:SetStringAt(65536, 'x')" },
         { "the collector is stopped", "collectgarbage('stop')" },
         { "the collector is retuned", "collectgarbage('incremental', 1000000, 1)" },
         { "the process's standard input", "return io.read('a')" },
