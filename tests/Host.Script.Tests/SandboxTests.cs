@@ -37,6 +37,7 @@ public sealed class SandboxTests : LuaTestBase
         StartAndInitiate();
         Manager.GetMainState().SetGlobal("OUTSIDE", outside);
         Manager.GetMainState().SetGlobal("OUTSIDE_DIR", outsideDir);
+        Manager.GetMainState().SetGlobal("HOST_DIR", AppContext.BaseDirectory);
     }
 
     public override void Dispose()
@@ -169,6 +170,7 @@ public sealed class SandboxTests : LuaTestBase
         { "the process's standard input, by its handle", "return io.input():read('a')" },
         { "the process's standard input, by lines", "return io.lines()()" },
         { "an unnamed file outside the storage folder", "io.tmpfile():write('x')" },
+        { "which files exist outside the storage folder", "assert(package.searchpath('Host.Script.Tests', HOST_DIR .. '?.dll', '', ''))" },
         {
             "a number array sized by a border far past the table's elements",
             "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +
