@@ -158,12 +158,53 @@ public sealed partial class RealTimeClient
                 total += n;
             }
             // The inflater stops quietly at the end of a truncated stream; a complete one ends
-            // with its size modulo 2^32, so a cut-off frame shows here.
-            if (dataLength < 18 || BinaryPrimitives.ReadUInt32LittleEndian(ReceiveBuffer.AsSpan(1 + dataLength - 4)) != (uint)total)
+            // with the size and checksum of its last member, so a cut-off frame shows here.
+            if (dataLength < 18 || !EndsWithLastMember(ReceiveBuffer.AsSpan(1, dataLength), inflated.AsSpan(0, total)))
             {
                 throw new InvalidDataException("the gzip stream is truncated");
             }
             return inflated.AsSpan(0, total).ToArray();
+        }
+
+        // The trailer of the last member: its CRC-32 and size modulo 2^32. A stream of one member
+        // covers all of the output; with several, the last one covers the output's tail.
+        private static bool EndsWithLastMember(ReadOnlySpan<byte> data, ReadOnlySpan<byte> output)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
+            if (size == (uint)output.Length)
+            {
+                return true;
+            }
+            // An empty last member is not taken: a cut inside a run of zeros would pass as one.
+            return size > 0 && size < (uint)output.Length
+                && Crc32(output[^(int)size..]) == BinaryPrimitives.ReadUInt32LittleEndian(data[^8..]);
+        }
+
+        private static uint Crc32(ReadOnlySpan<byte> bytes)
+        {
+            var crc = 0xFFFFFFFFu;
+            foreach (var b in bytes)
+            {
+                crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            }
+            return ~crc;
+        }
+
+        private static readonly uint[] CrcTable = BuildCrcTable();
+
+        private static uint[] BuildCrcTable()
+        {
+            var table = new uint[256];
+            for (var n = 0u; n < 256; n++)
+            {
+                var c = n;
+                for (var k = 0; k < 8; k++)
+                {
+                    c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                }
+                table[n] = c;
+            }
+            return table;
         }
 
         private static int RoundUp(int length) =>
