@@ -177,34 +177,7 @@ public sealed partial class RealTimeClient
             }
             // An empty last member is not taken: a cut inside a run of zeros would pass as one.
             return size > 0 && size < (uint)output.Length
-                && Crc32(output[^(int)size..]) == BinaryPrimitives.ReadUInt32LittleEndian(data[^8..]);
-        }
-
-        private static uint Crc32(ReadOnlySpan<byte> bytes)
-        {
-            var crc = 0xFFFFFFFFu;
-            foreach (var b in bytes)
-            {
-                crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            }
-            return ~crc;
-        }
-
-        private static readonly uint[] CrcTable = BuildCrcTable();
-
-        private static uint[] BuildCrcTable()
-        {
-            var table = new uint[256];
-            for (var n = 0u; n < 256; n++)
-            {
-                var c = n;
-                for (var k = 0; k < 8; k++)
-                {
-                    c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                }
-                table[n] = c;
-            }
-            return table;
+                && System.IO.Hashing.Crc32.HashToUInt32(output[^(int)size..]) == BinaryPrimitives.ReadUInt32LittleEndian(data[^8..]);
         }
 
         private static int RoundUp(int length) =>
