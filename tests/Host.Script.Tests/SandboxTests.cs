@@ -26,6 +26,8 @@ public sealed class SandboxTests : LuaTestBase
         LuaBindings.Register("tests", b =>
         {
             b.AddStaticClass(typeof(Probe));
+            b.AddStaticClass(typeof(Host.Overlays.MapPathUtil));
+            b.AddStaticClass(typeof(Host.Ui.UICommon));
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
@@ -152,6 +154,29 @@ public sealed class SandboxTests : LuaTestBase
             "a routine started by name runs a private method",
             "vault:StartCoroutine('Leak')"
         },
+        { "a private setter, as the first touch of the type", "go.ActiveInHierarchy = false" },
+        { "a private setter, after a read", "local _ = go.Name go.ActiveInHierarchy = false" },
+        { "a readonly field", "vault.limit = 99" },
+        { "an init-only property", "vault.Code = 'x'" },
+        { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
+        { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
+        { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "the collector is stopped", "collectgarbage('stop')" },
+        { "the collector is retuned", "collectgarbage('incremental', 1000000, 1)" },
+        { "the process's standard input", "return io.read('a')" },
+        { "the process's standard input, by its handle", "return io.input():read('a')" },
+        { "the process's standard input, by lines", "return io.lines()()" },
+        { "an unnamed file outside the storage folder", "io.tmpfile():write('x')" },
+        {
+            "a number array sized by a border far past the table's elements",
+            "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +
+            "MapPathUtil.GetRoute(load(src .. '}')(), {}, true, false)"
+        },
+        {
+            "a byte-holder array sized by a border far past the table's elements",
+            "local src = 'return {\"a\",\"a\",\"a\",\"a\",[5]=\"a\"' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=\"a\"' end " +
+            "Probe.TakeMany(load(src .. '}')())"
+        },
     };
 
     [Theory]
@@ -166,6 +191,9 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
         Assert.Equal("probe", Eval("return go.Name"));
         Assert.Equal("sender", Eval("return sender.Name"));
+        Assert.Equal("true|3|c|1|0", Eval(
+            "return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code .. '|' .. go.Components.Count .. '|' .. UICommon.Boxes.Count"));
+        Assert.Equal(true, Eval("return collectgarbage('isrunning')"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 
@@ -222,6 +250,35 @@ public sealed class SandboxTests : LuaTestBase
         Assert.All(lines, l => Assert.Contains(message, l));
         Assert.Equal(top, Manager.GetMainState().Raw.GetTop());
         Assert.Equal(3L, Eval("return coroutine.wrap(function() return Probe.Add(1, 2) end)()"));
+    }
+
+    [Theory]
+    [InlineData("return Lua.IsNull(bad)", true)]
+    [InlineData("return Lua.IsNull(setmetatable({ gameObject = go }, getmetatable(bad)))", false)]
+    public void ATableWithRaisingMetamethodsPassesIntoTheHostWithoutRunningThem(string source, bool expected)
+    {
+        Eval("bad = setmetatable({}, { __index = function() error('index') end, __tostring = function() error('text') end })");
+
+        Assert.Equal(expected, Eval(source));
+        // A Lua error that unwound through the host's frames left the runtime broken: the process
+        // ended at the next collection.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+    }
+
+    [Theory]
+    [InlineData("error(setmetatable({}, { __tostring = function() return {} end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('boom') end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'told' end }))", "told")]
+    public void AHostCallDescribesAScriptsErrorValueOutsideTheHost(string raise, string text)
+    {
+        Eval("function Raise() " + raise + " end");
+
+        Manager.CallMyFuntion("Raise");
+
+        Assert.Contains(log.Errors, e => e.StartsWith("Lua error in Raise", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
     }
 
     [Fact]
@@ -303,7 +360,11 @@ public sealed class SandboxTests : LuaTestBase
 /// <summary>A behaviour with a private routine that writes where scripts must not.</summary>
 public sealed class Vault : Behaviour
 {
+    public readonly int limit = 3;
+
     private string target = string.Empty;
+
+    public string Code { get; init; } = "c";
 
     internal Vault Into(string path)
     {

@@ -14,13 +14,15 @@ internal static class LuaSandbox
 
     /// <summary>
     /// Arguments: the binding's internal table, the member inspector, the byte-holder maker, the
-    /// script-store reader, the error describer, the storage-folder path check and the watchdog's
-    /// clock check. Returns the helper table.
+    /// script-store reader, the error describer, the storage-folder path check, the watchdog's
+    /// clock check, the error scrubber, the coroutine fault pair, the event subscriber, the fast
+    /// member caller and writer, and the read-only collection view. Returns the helper table.
     /// </summary>
     public static readonly string SetupChunk = """
-        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign = ...
+        local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign, view = ...
         local type, select, tostring, error, pairs, next, rawset, rawget = type, select, tostring, error, pairs, next, rawset, rawget
         local rawsetmetatable = setmetatable
+        local protect = pcall
         local pack, unpack = table.pack, table.unpack
         local rawgetmetatable = getmetatable
         local traceback, sethook, gethook = debug.traceback, debug.sethook, debug.gethook
@@ -52,6 +54,19 @@ internal static class LuaSandbox
         getmetatable = function(v)
             if type(v) == "table" then return rawgetmetatable(v) end
             return nil
+        end
+
+        -- The collector serves the host too: scripts may run and measure it, not stop or retune it
+        -- (stopped, memory grows until the process is killed).
+        do
+            local collect = collectgarbage
+            local allowed = { collect = true, count = true, step = true, isrunning = true }
+            collectgarbage = function(option, ...)
+                if option ~= nil and not allowed[option] then
+                    error("collectgarbage '" .. tostring(option) .. "' is not available to scripts", 2)
+                end
+                return collect(option, ...)
+            end
         end
 
         -- The C locale is process-wide (it changes how the host's Lua reads numbers): query only.
@@ -139,9 +154,22 @@ internal static class LuaSandbox
             end
         end
         io.open = confined(io.open)
+        -- The process's standard input: a read waits for a terminal that may hold it, inside a C
+        -- function the watchdog cannot stop. Scripts have none.
+        local stdin, rawinput = io.stdin, io.input
+        io.stdin = nil
+        local function input(level)
+            local f = rawinput()
+            if f == stdin then error("standard input is not available to scripts", level + 1) end
+            return f
+        end
+        io.read = function(...) return input(2):read(...) end
         io.lines = (function(lines)
             return function(path, ...)
-                if path == nil then return lines() end
+                if path == nil then
+                    input(2)
+                    return lines()
+                end
                 local full, why = confine(path)
                 if not full then error(why, 2) end
                 return lines(full, ...)
@@ -155,9 +183,12 @@ internal static class LuaSandbox
                     if not full then error(why, 2) end
                     return f(full)
                 end
+                if file == nil and name == "input" then return input(2) end
                 return f(file)
             end
         end
+        -- An unnamed file outside the storage folder, with no bound on what is written to it.
+        io.tmpfile = nil
         os.remove = confined(os.remove)
         do
             local rename = os.rename
@@ -199,6 +230,44 @@ internal static class LuaSandbox
             return chunk()
         end
 
+        -- Writes of plain members too, and the refusal of members that only look writable to the
+        -- binding: each host type's metatable is taken over before a script can write through it.
+        -- (Stopped half way by the watchdog, a metatable is at worst wrapped twice, never skipped.)
+        local patched = {}
+        local function patchmt(mt)
+            if patched[mt] then return end
+            local slowset = rawget(mt, "__newindex")
+            if slowset ~= nil then
+                rawset(mt, "__newindex", function(self, k, v)
+                    local done, why = assign(self, k, v)
+                    if done then return end
+                    if done == nil then error(why, 2) end
+                    return slowset(self, k, v)
+                end)
+            end
+            patched[mt] = true
+        end
+        local function patch(o)
+            local mt = rawgetmetatable(o)
+            if type(mt) == "table" then patchmt(mt) end
+        end
+
+        -- The binding makes a type's metatable when it first pushes an object of that type; the
+        -- host lists each new one in `fresh` (LuaState.NewTypes). They are taken over at the next
+        -- return to the scripts: after a host call or member read here, and before a call from
+        -- the host.
+        local fresh = {}
+        local function adopt()
+            for i = #fresh, 1, -1 do
+                patchmt(fresh[i])
+                fresh[i] = nil
+            end
+        end
+        local function settled(...)
+            if fresh[1] ~= nil then adopt() end
+            return ...
+        end
+
         -- Parameters the binding cannot fill by itself (byte holders, number arrays, callbacks):
         -- the host converts those arguments first.
         local function wrapargs(f, positions)
@@ -217,12 +286,12 @@ internal static class LuaSandbox
         local function finish(mark, ...)
             local fault = hostfault(mark)
             if fault ~= nil then error(fault, 2) end
-            return ...
+            return settled(...)
         end
         local function guard(f)
             return function(...)
                 local _, main = running()
-                if main then return f(...) end
+                if main then return settled(f(...)) end
                 return finish(hostmark(), f(...))
             end
         end
@@ -247,21 +316,6 @@ internal static class LuaSandbox
             end
         end
 
-        -- Writes of plain members too; each host type's metatable is taken over the first time
-        -- one of its members is read or one of its objects is read from another.
-        local patched = {}
-        local function patch(o)
-            local mt = rawgetmetatable(o)
-            if type(mt) ~= "table" or patched[mt] then return end
-            patched[mt] = true
-            local slowset = rawget(mt, "__newindex")
-            if slowset == nil then return end
-            rawset(mt, "__newindex", function(self, k, v)
-                if assign(self, k, v) then return end
-                return slowset(self, k, v)
-            end)
-        end
-
         local get = luanet.get_object_member
         luanet.get_object_member = function(o, k)
             patch(o)
@@ -269,8 +323,9 @@ internal static class LuaSandbox
             if verdict == false then return nil, true end
             if verdict == 0 then
                 if type(value) == "userdata" then patch(value) end
-                return value, false
+                return settled(value, false)
             end
+            if verdict == "view" then return settled(view((get(o, k))), false) end
             if verdict == "event" then
                 -- obj.Event:Add(f) / :Remove(f), through the host's callbacks; not cached (one per object).
                 return {
@@ -291,13 +346,23 @@ internal static class LuaSandbox
                 v = wrapargs(v, verdict)
             end
             if method and v ~= nil then v = guard(v) end
-            return v, method
+            return settled(v, method)
         end
 
         local helpers = {}
 
+        helpers.adopt = adopt
+        helpers.fresh = fresh
+
         function helpers.msgh(e)
-            if type(e) ~= "string" then e = describe(e) end
+            if type(e) == "userdata" then
+                e = describe(e)
+            elseif type(e) ~= "string" then
+                -- A script's own error value: its __tostring runs here, where its errors are caught,
+                -- not inside the host's describer, where they would unwind through the host's frames.
+                local ok, text = protect(tostring, e)
+                e = ok and text or "(error object is a " .. type(e) .. " value)"
+            end
             return traceback(e, 2)
         end
 
@@ -307,7 +372,7 @@ internal static class LuaSandbox
 
         -- A bound class: a table of its static methods; its static properties and fields read
         -- (and write, where writable) through the table; calling the table constructs an object.
-        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor, reads)
+        function helpers.bindstatic(name, assembly, typename, methods, statics, ctor, reads, views)
             luanet.load_assembly(assembly)
             local proxy = luanet.import_type(typename)
             if proxy == nil then error("type not found: " .. typename, 0) end
@@ -329,9 +394,10 @@ internal static class LuaSandbox
                     local id = reads[k]
                     if id ~= nil then
                         local ok, v = fast(id)
-                        if ok then return v end
+                        if ok then return settled(v) end
                     end
-                    if statics[k] ~= nil then return proxy[k] end
+                    if views[k] then return settled(view(proxy[k])) end
+                    if statics[k] ~= nil then return settled(proxy[k]) end
                     return nil
                 end
                 mt.__newindex = function(self, k, v)

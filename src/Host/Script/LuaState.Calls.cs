@@ -292,6 +292,10 @@ public sealed partial class LuaState
         }
         try
         {
+            if (newTypes)
+            {
+                AdoptNewTypes();
+            }
             return state.PCall(nargs, nresults, handler);
         }
         finally

@@ -108,7 +108,8 @@ public sealed partial class LuaState
 
     /// <summary>
     /// (object, key, value) → true when the write was done here; false leaves it to the binding
-    /// (another member, a value that needs converting, or a setter that threw). Never raises.
+    /// (another member, a value that needs converting, or a setter that threw); nil and the reason
+    /// for a member scripts may not write. Never raises.
     /// </summary>
     private int Assign(IntPtr pointer)
     {
@@ -119,6 +120,13 @@ public sealed partial class LuaState
             Span<char> buffer = stackalloc char[MaxInlineKey];
             var key = KeyAt(s, 2, buffer, out var longKey);
             int id = FastWrite(target.GetType(), key, longKey);
+            if (id == ReadOnlyMember)
+            {
+                s.SetTop(3);
+                s.PushNil();
+                PushText(s, target.GetType().Name + "." + (longKey ?? key.ToString()) + " is read-only");
+                return 2;
+            }
             if (id != 0 && Fits(s, fastCallers[id - 1], 3))
             {
                 try
@@ -137,6 +145,9 @@ public sealed partial class LuaState
         return 1;
     }
 
+    /// <summary>What <see cref="FastWrite"/> answers for a member that only looks writable to the binding.</summary>
+    private const int ReadOnlyMember = -1;
+
     private int FastWrite(Type type, ReadOnlySpan<char> key, string? longKey)
     {
         if (!instanceWrites.TryGetValue(type, out var byName))
@@ -150,17 +161,28 @@ public sealed partial class LuaState
         }
         string name = longKey ?? key.ToString();
         id = 0;
-        if (fastMembers && netObject != null)
+        var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+        if (members.Any(IsReadOnly))
         {
-            var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy);
-            if (members.Length == 1 && compiledWrites.GetOrAdd(members[0], m => Guarded(m, CompileWrite)) is { } made)
-            {
-                id = Register(made with { Target = type });
-            }
+            id = ReadOnlyMember;
+        }
+        else if (fastMembers && netObject != null && members.Length == 1 && compiledWrites.GetOrAdd(members[0], m => Guarded(m, CompileWrite)) is { } made)
+        {
+            id = Register(made with { Target = type });
         }
         byName[name] = id;
         return id;
     }
+
+    // The binding writes through reflection, which also sets readonly fields and calls private and
+    // init-only setters: members the host never lets other code change.
+    private static bool IsReadOnly(MemberInfo member) => member switch
+    {
+        FieldInfo { IsStatic: false } field => field.IsInitOnly || field.IsLiteral,
+        PropertyInfo property when property.GetSetMethod(nonPublic: true) is { IsStatic: false } setter =>
+            !setter.IsPublic || setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit)),
+        _ => false,
+    };
 
     private static Compiled? CompileWrite(MemberInfo member)
     {

@@ -164,9 +164,37 @@ public sealed partial class LuaState
         return 1;
     }
 
+    /// <summary>
+    /// #t when every element 1..#t has the Lua type <paramref name="element"/>; else -1. Checked before
+    /// anything is allocated: a table's border can lie far past the elements it holds (one with
+    /// 1..5 and every power of two up to 2^31 has #t = 2^31), which asked for an array of any size.
+    /// </summary>
+    private static int SequenceLength(KeraLua.Lua s, LuaType element)
+    {
+        long count = s.RawLen(1);
+        if (count < 0 || count > Array.MaxLength)
+        {
+            return -1;
+        }
+        for (long i = 1; i <= count; i++)
+        {
+            bool fits = s.RawGetInteger(1, i) == element;
+            s.Pop(1);
+            if (!fits)
+            {
+                return -1;
+            }
+        }
+        return (int)count;
+    }
+
     private static Array? MakeHolderArray(KeraLua.Lua s, int holder)
     {
-        int count = (int)s.RawLen(1);
+        int count = SequenceLength(s, LuaType.String);
+        if (count < 0)
+        {
+            return null;
+        }
         var array = Array.CreateInstance(LuaBindings.HolderType(holder), count);
         for (int i = 0; i < count; i++)
         {
@@ -185,7 +213,11 @@ public sealed partial class LuaState
     /// <summary>The sequence 1..#t as integers in [min, max] (integral floats count); null when an element is not one.</summary>
     private static T[]? MakeIntegerArray<T>(KeraLua.Lua s, long min, long max, Func<long, T> cast)
     {
-        int count = (int)s.RawLen(1);
+        int count = SequenceLength(s, LuaType.Number);
+        if (count < 0)
+        {
+            return null;
+        }
         var array = new T[count];
         for (int i = 0; i < count; i++)
         {
@@ -204,7 +236,11 @@ public sealed partial class LuaState
     /// <summary>The sequence 1..#t as UTF-8 strings; null when an element is not a string.</summary>
     private static string[]? MakeStringArray(KeraLua.Lua s)
     {
-        int count = (int)s.RawLen(1);
+        int count = SequenceLength(s, LuaType.String);
+        if (count < 0)
+        {
+            return null;
+        }
         var array = new string[count];
         for (int i = 0; i < count; i++)
         {
@@ -221,7 +257,11 @@ public sealed partial class LuaState
 
     private static float[]? MakeFloatArray(KeraLua.Lua s)
     {
-        int count = (int)s.RawLen(1);
+        int count = SequenceLength(s, LuaType.Number);
+        if (count < 0)
+        {
+            return null;
+        }
         var array = new float[count];
         for (int i = 0; i < count; i++)
         {
@@ -379,6 +419,26 @@ public sealed partial class LuaState
 
     /// <summary>Pushes UTF-8 text through a reused buffer, so per-frame string arguments allocate nothing.</summary>
     private void PushString(string text) => PushText(state, text);
+
+    /// <summary>The host object at <paramref name="table"/>[<paramref name="key"/>], read raw (no metamethod runs); null for any other value.</summary>
+    internal object? RawObjectField(NLua.LuaTable table, string key)
+    {
+        int top = state.GetTop();
+        try
+        {
+            lua.Push(table);
+            if (state.Type(-1) != LuaType.Table)
+            {
+                return null;
+            }
+            PushString(key);
+            return state.RawGet(-2) == LuaType.UserData ? NetObject(state, -1) : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
 
     /// <summary>Pushes UTF-8 text onto <paramref name="s"/> (the main stack or a coroutine's) through the reused buffer.</summary>
     private unsafe void PushText(KeraLua.Lua s, string text)

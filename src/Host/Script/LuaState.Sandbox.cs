@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Collections.ObjectModel;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using KeraLua;
@@ -70,7 +73,8 @@ public sealed partial class LuaState
             state.PushBoolean(true);
         }
         PushStaticReads(type);
-        var error = Invoke(top, 7, 0);
+        PushStaticViews(type);
+        var error = Invoke(top, 8, 0);
         ReportFailure(error, "bind " + type.FullName);
         return error == null;
     }
@@ -103,10 +107,26 @@ public sealed partial class LuaState
         foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Static))
         {
             if (member is PropertyInfo or FieldInfo && type.GetMember(member.Name, BindingFlags.Public | BindingFlags.Static).Length == 1
+                && !IsReadOnlyCollection(member)
                 && FastStaticMember(member) is var id and not 0)
             {
                 PushString(member.Name);
                 LuaNative.lua_pushinteger(state.Handle, id);
+                state.RawSet(-3);
+            }
+        }
+    }
+
+    /// <summary>Pushes name → true for the static properties and fields whose collections scripts get as read-only views.</summary>
+    private void PushStaticViews(Type type)
+    {
+        state.NewTable();
+        foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (IsReadOnlyCollection(member))
+            {
+                PushString(member.Name);
+                state.PushBoolean(true);
                 state.RawSet(-3);
             }
         }
@@ -148,6 +168,16 @@ public sealed partial class LuaState
         if (member.Event)
         {
             s.PushString("event");
+            return 1;
+        }
+        if (member.View)
+        {
+            if (member.Fast != 0 && ReadFast(s, member.Fast, target))
+            {
+                ToView(s);
+                return 2;
+            }
+            s.PushString("view");
             return 1;
         }
         var positions = member.Positions;
@@ -254,6 +284,44 @@ public sealed partial class LuaState
         return 1;
     }
 
+    // Set when the binding made the metatable of a type new to the scripts; the set-up chunk takes
+    // such metatables over before scripts run again (see its write refusal).
+    private bool newTypes;
+
+    /// <summary>
+    /// The registry's __newindex: (registry, key, value) → nothing. Stores the value; a table under
+    /// a name (the binding's metatable of a new type) is also listed for the set-up chunk to take over.
+    /// </summary>
+    private int NewTypes(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        s.SetTop(3);
+        if (s.Type(2) == LuaType.String && s.Type(3) == LuaType.Table)
+        {
+            s.RawGetInteger(LuaRegistry.Index, freshRef);
+            s.PushCopy(3);
+            s.RawSetInteger(-2, s.RawLen(-2) + 1);
+            s.Pop(1);
+            newTypes = true;
+        }
+        s.RawSet(1);
+        return 0;
+    }
+
+    /// <summary>Takes over the type metatables the binding made since the last time, before a call into the scripts.</summary>
+    private void AdoptNewTypes()
+    {
+        newTypes = false;
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, adoptRef);
+        if (state.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            // Stopped by the watchdog inside a nested call: the rest is taken over next time.
+            newTypes = true;
+        }
+        state.SetTop(top);
+    }
+
     /// <summary>(error value) → its text; a host exception raised in a bound method gives its own type and message.</summary>
     private int Describe(IntPtr pointer)
     {
@@ -266,8 +334,8 @@ public sealed partial class LuaState
         }
         else
         {
-            text = s.ToString(1, true) ?? "nil";
-            s.Pop(1);
+            // No metamethods: an error in one would unwind through this frame.
+            text = s.ToString(1, false) ?? s.TypeName(s.Type(1));
         }
         s.PushString(text);
         return 1;
@@ -382,6 +450,10 @@ public sealed partial class LuaState
         {
             return MemberVerdict.EventMember;
         }
+        if (type.GetMember(name, BindingFlags.Public | BindingFlags.Instance).Any(IsReadOnlyCollection))
+        {
+            return new MemberVerdict(false, null, Fast: FastInstanceMember(type, name), Read: true, View: true);
+        }
         var positions = ArgumentConversions(methods, 1);
         if (positions != null)
         {
@@ -400,13 +472,98 @@ public sealed partial class LuaState
         || (string.Equals(name, nameof(Behaviour.StartCoroutine), StringComparison.Ordinal) && typeof(Behaviour).IsAssignableFrom(type));
 
     /// <summary>What scripts see of one instance member name: hidden, or passed with its byte-holder positions.</summary>
-    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false, int Fast = 0, bool Read = false)
+    private sealed record MemberVerdict(bool Hidden, Dictionary<int, int>? Positions, bool Event = false, int Fast = 0, bool Read = false, bool View = false)
     {
         public static readonly MemberVerdict Plain = new(false, null);
 
         public static readonly MemberVerdict Generic = new(true, null);
 
         public static readonly MemberVerdict EventMember = new(false, null, true);
+    }
+
+    // A host member typed as a read-only collection often hands out its own list, array or
+    // dictionary, whose setters and Add, Clear, Remove… the binding reaches through the object's
+    // runtime type. Scripts get a read-only view of it instead (one per collection, kept as long as
+    // the collection lives).
+    private static readonly ConcurrentDictionary<Type, Func<object, object>?> viewMakers = new();
+    private readonly ConditionalWeakTable<object, object> views = [];
+
+    private static bool IsReadOnlyCollection(MemberInfo member)
+    {
+        var type = member switch
+        {
+            PropertyInfo { GetMethod.IsPublic: true } p when p.GetIndexParameters().Length == 0 => p.PropertyType,
+            FieldInfo { IsPublic: true } f => f.FieldType,
+            _ => null,
+        };
+        if (type is not { IsInterface: true, IsGenericType: true })
+        {
+            return false;
+        }
+        var definition = type.GetGenericTypeDefinition();
+        return definition == typeof(IReadOnlyList<>) || definition == typeof(IReadOnlyCollection<>)
+            || definition == typeof(IReadOnlyDictionary<,>) || definition == typeof(IReadOnlySet<>) || definition == typeof(IEnumerable<>);
+    }
+
+    /// <summary>(value) → a read-only view of a host list, array, set or dictionary; any other value as it is.</summary>
+    private int View(IntPtr pointer)
+    {
+        var s = KeraLua.Lua.FromIntPtr(pointer);
+        s.SetTop(1);
+        ToView(s);
+        return 1;
+    }
+
+    /// <summary>Replaces a host list, array, set or dictionary at the top of <paramref name="s"/> with its read-only view.</summary>
+    private void ToView(KeraLua.Lua s)
+    {
+        if (s.Type(-1) != LuaType.UserData || NetObject(s, -1) is not { } value
+            || viewMakers.GetOrAdd(value.GetType(), ViewMaker) is not { } make)
+        {
+            return;
+        }
+        if (!views.TryGetValue(value, out var view))
+        {
+            view = make(value);
+            views.AddOrUpdate(value, view);
+        }
+        s.Pop(1);
+        if (pushObject != null)
+        {
+            pushObject(s, view);
+        }
+        else
+        {
+            lua.Push(view);
+            if (s.Handle != state.Handle)
+            {
+                state.XMove(s, 1);
+            }
+        }
+    }
+
+    private static Func<object, object>? ViewMaker(Type type)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() is var d
+            && (d == typeof(ReadOnlyCollection<>) || d == typeof(ReadOnlyDictionary<,>) || d == typeof(ReadOnlySet<>)))
+        {
+            return null;
+        }
+        var interfaces = type.GetInterfaces().Where(i => i.IsGenericType).ToArray();
+        foreach (var (open, view) in new[]
+        {
+            (typeof(IDictionary<,>), typeof(ReadOnlyDictionary<,>)),
+            (typeof(ISet<>), typeof(ReadOnlySet<>)),
+            (typeof(IList<>), typeof(ReadOnlyCollection<>)),
+        })
+        {
+            if (interfaces.FirstOrDefault(i => i.GetGenericTypeDefinition() == open) is { } closed)
+            {
+                var constructor = view.MakeGenericType(closed.GetGenericArguments()).GetConstructor([closed])!;
+                return value => constructor.Invoke([value]);
+            }
+        }
+        return null;
     }
 
     /// <summary>

@@ -35,12 +35,16 @@ public sealed partial class LuaState : IDisposable
     private readonly LuaCFunction hostMarkFn;
     private readonly LuaCFunction hostFaultFn;
     private readonly LuaCFunction hostEventFn;
+    private readonly LuaCFunction newTypesFn;
+    private readonly LuaCFunction viewFn;
 
     private readonly int msghRef;
     private readonly int getRef;
     private readonly int setRef;
     private readonly int bindStaticRef;
     private readonly int searcherRef;
+    private readonly int adoptRef;
+    private readonly int freshRef;
 
     private Func<string, byte[]?>? scriptReader;
     private byte[] scratch = new byte[256];
@@ -75,6 +79,8 @@ public sealed partial class LuaState : IDisposable
         hostEventFn = HostEvent;
         fastCallFn = FastCall;
         assignFn = Assign;
+        newTypesFn = NewTypes;
+        viewFn = View;
 
         // The binding's internal table reaches any .NET type; only the set-up helpers keep it.
         int top = state.GetTop();
@@ -98,7 +104,8 @@ public sealed partial class LuaState : IDisposable
         state.PushCFunction(hostEventFn);
         state.PushCFunction(fastCallFn);
         state.PushCFunction(assignFn);
-        if (state.PCall(13, 1, 0) != LuaStatus.OK)
+        state.PushCFunction(viewFn);
+        if (state.PCall(14, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("Lua set-up failed: " + state.ToString(-1));
         }
@@ -107,6 +114,14 @@ public sealed partial class LuaState : IDisposable
         setRef = TakeField("set");
         bindStaticRef = TakeField("bindstatic");
         searcherRef = TakeField("searcher");
+        adoptRef = TakeField("adopt");
+        freshRef = TakeField("fresh");
+        // Every table stored in the registry under a name passes the host, which lists the
+        // binding's new type metatables (a C function: no script hook can stop it half way).
+        state.NewTable();
+        state.PushCFunction(newTypesFn);
+        state.SetField(-2, "__newindex");
+        state.SetMetaTable((int)LuaRegistry.Index);
         state.SetTop(top);
     }
 
