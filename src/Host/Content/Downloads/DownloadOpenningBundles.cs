@@ -123,6 +123,8 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         }
         Raise(Phase.ManifestSuccess, null);
         var temp = DownloadServices.Current.LocalPath(ServerManifestTemp);
+        // A failed decode leaves the target as it was, so one left by an earlier run must not be read as this one.
+        BundleFiles.TryDelete(temp);
         // The text is read whole: a small field must not inflate without bound.
         var decode = new DecodeCoroutine(bytes, temp, maxLength: ServerManifestField.MaxTextBytes);
         yield return decode;
