@@ -24,13 +24,14 @@ public sealed class EmbeddedServices : IDisposable
     /// <summary>
     /// Starts the three services on a worker, serving <paramref name="servedFolder"/>, before the content
     /// is known (the web server's first start takes a moment; it overlaps the window and the content check).
-    /// Sign-on answers carry no manifest until <see cref="Serve"/>. The task fails with a
+    /// Sign-on answers carry no manifest until <see cref="Serve"/>. The sign-on service keeps its
+    /// accounts in <paramref name="accountsFile"/>, so a returning player is no new account. The task fails with a
     /// <see cref="System.Net.Sockets.SocketException"/> when a loopback port could not be opened.
     /// </summary>
-    public static Task<EmbeddedServices> StartEarly(string servedFolder) =>
+    public static Task<EmbeddedServices> StartEarly(string servedFolder, string? accountsFile = null) =>
         Task.Run(() =>
         {
-            var services = LocalServices.Start(servedFolder, manifestField: null, requestLog: static line => Logger.Log(line));
+            var services = LocalServices.Start(servedFolder, manifestField: null, requestLog: static line => Logger.Log(line), accountsFile: accountsFile);
             services.WarmUp();
             return new EmbeddedServices(services);
         });

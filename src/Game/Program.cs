@@ -54,7 +54,7 @@ public static class Program
         var external = options.SsoHosts != null || LocalServicesOff(Settings.Store);
         var output = options.ContentOut ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Application.ProductFolder, "content-build");
         // The local services start on a worker while the window opens: the web server's first start takes a moment.
-        var early = external ? null : EmbeddedServices.StartEarly(EmbeddedContent.ServedFolderIn(output));
+        var early = external ? null : EmbeddedServices.StartEarly(EmbeddedContent.ServedFolderIn(output), Path.Combine(output, "sign-on-accounts.txt"));
         // The window first: without a display nothing else is worth starting.
         if (!RaylibWindow.TryOpen(WindowWidth, WindowHeight, "Game Host", out var window, out var reason, TargetFrameRate(Settings.Store)))
         {

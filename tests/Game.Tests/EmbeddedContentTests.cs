@@ -62,6 +62,18 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.True(File.Exists(Path.Combine(second.ServedFolder, "webplayer", "lua_game")));
     }
 
+    // The manifest finds assets by file name whatever their bundle, so a name in two bundles is an
+    // error on every start that reads the stored manifest.
+    [Fact]
+    public void The_sample_content_names_each_asset_once()
+    {
+        using var capture = new LogCapture();
+        var built = EmbeddedContent.Ensure(Path.Combine(GameRun.RepoRoot(), "samples"), Out, log.Add);
+        var full = Host.Content.Manifests.FullManifest.Read(Path.Combine(built.Current, "manifest2"))!;
+        Assert.NotNull(full.GetABIndexer("game.lua"));
+        Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("has dup", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_build_cut_short_is_built_again()
     {

@@ -58,14 +58,7 @@ public sealed class ScriptBindingTests : SpriteFixture
         base.Dispose();
     }
 
-    private static object? Eval(string source)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), "eval");
-        Assert.NotNull(fn);
-        var result = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        Assert.Null(error);
-        return result;
-    }
+    private static object? Eval(string source) => ScriptState.Eval(source, "eval");
 
     [Fact]
     public void TheSensorForwardsItsCamerasEventsToTheScript()

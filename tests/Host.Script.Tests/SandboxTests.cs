@@ -161,6 +161,8 @@ public sealed class SandboxTests : LuaTestBase
         { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
         { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
         { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "the collector is stopped", "collectgarbage('stop')" },
+        { "the collector is retuned", "collectgarbage('incremental', 1000000, 1)" },
         { "the process's standard input", "return io.read('a')" },
         { "the process's standard input, by its handle", "return io.input():read('a')" },
         { "the process's standard input, by lines", "return io.lines()()" },
@@ -191,6 +193,7 @@ public sealed class SandboxTests : LuaTestBase
         Assert.Equal("sender", Eval("return sender.Name"));
         Assert.Equal("true|3|c|1|0", Eval(
             "return tostring(go.ActiveInHierarchy) .. '|' .. vault.limit .. '|' .. vault.Code .. '|' .. go.Components.Count .. '|' .. UICommon.Boxes.Count"));
+        Assert.Equal(true, Eval("return collectgarbage('isrunning')"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(outsideDir));
     }
 
@@ -247,6 +250,35 @@ public sealed class SandboxTests : LuaTestBase
         Assert.All(lines, l => Assert.Contains(message, l));
         Assert.Equal(top, Manager.GetMainState().Raw.GetTop());
         Assert.Equal(3L, Eval("return coroutine.wrap(function() return Probe.Add(1, 2) end)()"));
+    }
+
+    [Theory]
+    [InlineData("return Lua.IsNull(bad)", true)]
+    [InlineData("return Lua.IsNull(setmetatable({ gameObject = go }, getmetatable(bad)))", false)]
+    public void ATableWithRaisingMetamethodsPassesIntoTheHostWithoutRunningThem(string source, bool expected)
+    {
+        Eval("bad = setmetatable({}, { __index = function() error('index') end, __tostring = function() error('text') end })");
+
+        Assert.Equal(expected, Eval(source));
+        // A Lua error that unwound through the host's frames left the runtime broken: the process
+        // ended at the next collection.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
+    }
+
+    [Theory]
+    [InlineData("error(setmetatable({}, { __tostring = function() return {} end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('boom') end }))", "(error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'told' end }))", "told")]
+    public void AHostCallDescribesAScriptsErrorValueOutsideTheHost(string raise, string text)
+    {
+        Eval("function Raise() " + raise + " end");
+
+        Manager.CallMyFuntion("Raise");
+
+        Assert.Contains(log.Errors, e => e.StartsWith("Lua error in Raise", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(3L, Eval("return Probe.Add(1, 2)"));
     }
 
     [Fact]

@@ -50,13 +50,7 @@ public class LuaFlow : IDisposable
     }
 
     /// <summary>Runs a chunk of script; a script error fails the test.</summary>
-    public static void Run(string code)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + code + " end"), "test");
-        Assert.NotNull(fn);
-        LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        Assert.Null(error);
-    }
+    public static void Run(string code) => ScriptState.Eval(code);
 
     /// <summary>What the scripts logged so far, then forgets it.</summary>
     public static string Log()

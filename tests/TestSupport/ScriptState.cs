@@ -29,16 +29,27 @@ public sealed class ScriptState : IDisposable
         LuaManager.Instance.Initiate();
     }
 
-    /// <summary>Runs <paramref name="source"/> as a function body: its first result, or the script's error.</summary>
-    public static (object? Result, LuaScriptError? Error) Run(string source)
+    /// <summary>
+    /// Runs <paramref name="source"/> as a function body in the main state, loaded as chunk
+    /// <paramref name="chunk"/>: its first result, or the script's error.
+    /// </summary>
+    public static (object? Result, LuaScriptError? Error) Run(string source, string chunk = "test")
     {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), "test");
+        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + source + " end"), chunk);
         if (fn == null)
         {
             throw new InvalidOperationException("Does not compile: " + source);
         }
         var result = LuaManager.Instance.GetMainState().CallMethod(fn, LuaHandle.Empty, null, null, null, null, out var error);
         return (result, error);
+    }
+
+    /// <summary>As <see cref="Run"/>, and a script error fails the test.</summary>
+    public static object? Eval(string source, string chunk = "test")
+    {
+        var (result, error) = Run(source, chunk);
+        Assert.Null(error);
+        return result;
     }
 
     public void Dispose()

@@ -29,13 +29,14 @@ public sealed class LocalServices : IDisposable
     /// <summary>
     /// Starts the services over <paramref name="servedFolder"/> (content-server files below the platform
     /// folder) with <paramref name="manifestField"/> (the sign-on field "mf_d", Base64; null: none until
-    /// set in the sign-on options). Port 0 picks a free one.
+    /// set in the sign-on options). Port 0 picks a free one. With <paramref name="accountsFile"/> the
+    /// sign-on service remembers its accounts across runs.
     /// The two HTTP services start side by side; <paramref name="requestLog"/> gets one line per HTTP request.
     /// </summary>
     /// <exception cref="PortUnavailableException">A loopback port could not be opened.</exception>
     /// <exception cref="ArgumentOutOfRangeException">A port is outside 0–65535.</exception>
     /// <exception cref="FormatException">The manifest field is not Base64.</exception>
-    public static LocalServices Start(string servedFolder, string? manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0, Action<string>? requestLog = null)
+    public static LocalServices Start(string servedFolder, string? manifestField, int signOnPort = 0, int contentPort = 0, int gamePort = 0, Action<string>? requestLog = null, string? accountsFile = null)
     {
         var manifest = manifestField == null ? null : Convert.FromBase64String(manifestField);
         var game = new GameServer(IPAddress.Loopback, gamePort);
@@ -47,6 +48,7 @@ public sealed class LocalServices : IDisposable
             NotifyUrl = null,
             UploadIconUrl = null,
             DownloadIconUrl = null,
+            AccountsFile = accountsFile,
         }, signOnPort, IPAddress.Loopback) { RequestLog = requestLog });
         try
         {

@@ -1,5 +1,5 @@
 -- The sample's text messages.
-local Texts = require("Locale.Texts")
+local Texts = require("Locale.English")
 
 local Protocol = {}
 

@@ -76,7 +76,9 @@ public static partial class Lua
             case NLua.LuaTable table:
                 using (table)
                 {
-                    return table["gameObject"] is not GameObject go || !EngineObject.IsAlive(go);
+                    // Read raw: the binding's table indexer runs metamethods unprotected, and an
+                    // error in one unwound through the host's frames and ended the process.
+                    return LuaManager.Instance.GetMainState().RawObjectField(table, "gameObject") is not GameObject go || !EngineObject.IsAlive(go);
                 }
             case EngineObject obj:
                 return !EngineObject.IsAlive(obj);

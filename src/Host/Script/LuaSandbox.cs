@@ -22,6 +22,7 @@ internal static class LuaSandbox
         local luanet, inspect, convert, fetch, describe, confine, overtime, scrub, hostmark, hostfault, hostevent, fast, assign, view = ...
         local type, select, tostring, error, pairs, next, rawset, rawget = type, select, tostring, error, pairs, next, rawset, rawget
         local rawsetmetatable = setmetatable
+        local protect = pcall
         local pack, unpack = table.pack, table.unpack
         local rawgetmetatable = getmetatable
         local traceback, sethook, gethook = debug.traceback, debug.sethook, debug.gethook
@@ -53,6 +54,19 @@ internal static class LuaSandbox
         getmetatable = function(v)
             if type(v) == "table" then return rawgetmetatable(v) end
             return nil
+        end
+
+        -- The collector serves the host too: scripts may run and measure it, not stop or retune it
+        -- (stopped, memory grows until the process is killed).
+        do
+            local collect = collectgarbage
+            local allowed = { collect = true, count = true, step = true, isrunning = true }
+            collectgarbage = function(option, ...)
+                if option ~= nil and not allowed[option] then
+                    error("collectgarbage '" .. tostring(option) .. "' is not available to scripts", 2)
+                end
+                return collect(option, ...)
+            end
         end
 
         -- The C locale is process-wide (it changes how the host's Lua reads numbers): query only.
@@ -341,7 +355,14 @@ internal static class LuaSandbox
         helpers.fresh = fresh
 
         function helpers.msgh(e)
-            if type(e) ~= "string" then e = describe(e) end
+            if type(e) == "userdata" then
+                e = describe(e)
+            elseif type(e) ~= "string" then
+                -- A script's own error value: its __tostring runs here, where its errors are caught,
+                -- not inside the host's describer, where they would unwind through the host's frames.
+                local ok, text = protect(tostring, e)
+                e = ok and text or "(error object is a " .. type(e) .. " value)"
+            end
             return traceback(e, 2)
         end
 

@@ -420,6 +420,26 @@ public sealed partial class LuaState
     /// <summary>Pushes UTF-8 text through a reused buffer, so per-frame string arguments allocate nothing.</summary>
     private void PushString(string text) => PushText(state, text);
 
+    /// <summary>The host object at <paramref name="table"/>[<paramref name="key"/>], read raw (no metamethod runs); null for any other value.</summary>
+    internal object? RawObjectField(NLua.LuaTable table, string key)
+    {
+        int top = state.GetTop();
+        try
+        {
+            lua.Push(table);
+            if (state.Type(-1) != LuaType.Table)
+            {
+                return null;
+            }
+            PushString(key);
+            return state.RawGet(-2) == LuaType.UserData ? NetObject(state, -1) : null;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     /// <summary>Pushes UTF-8 text onto <paramref name="s"/> (the main stack or a coroutine's) through the reused buffer.</summary>
     private unsafe void PushText(KeraLua.Lua s, string text)
     {

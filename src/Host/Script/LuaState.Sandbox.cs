@@ -172,6 +172,11 @@ public sealed partial class LuaState
         }
         if (member.View)
         {
+            if (member.Fast != 0 && ReadFast(s, member.Fast, target))
+            {
+                ToView(s);
+                return 2;
+            }
             s.PushString("view");
             return 1;
         }
@@ -329,8 +334,8 @@ public sealed partial class LuaState
         }
         else
         {
-            text = s.ToString(1, true) ?? "nil";
-            s.Pop(1);
+            // No metamethods: an error in one would unwind through this frame.
+            text = s.ToString(1, false) ?? s.TypeName(s.Type(1));
         }
         s.PushString(text);
         return 1;
@@ -447,7 +452,7 @@ public sealed partial class LuaState
         }
         if (type.GetMember(name, BindingFlags.Public | BindingFlags.Instance).Any(IsReadOnlyCollection))
         {
-            return MemberVerdict.ViewMember;
+            return new MemberVerdict(false, null, Fast: FastInstanceMember(type, name), Read: true, View: true);
         }
         var positions = ArgumentConversions(methods, 1);
         if (positions != null)
@@ -474,8 +479,6 @@ public sealed partial class LuaState
         public static readonly MemberVerdict Generic = new(true, null);
 
         public static readonly MemberVerdict EventMember = new(false, null, true);
-
-        public static readonly MemberVerdict ViewMember = new(false, null, View: true);
     }
 
     // A host member typed as a read-only collection often hands out its own list, array or
@@ -507,16 +510,24 @@ public sealed partial class LuaState
     {
         var s = KeraLua.Lua.FromIntPtr(pointer);
         s.SetTop(1);
-        if (s.Type(1) != LuaType.UserData || NetObject(s, 1) is not { } value
+        ToView(s);
+        return 1;
+    }
+
+    /// <summary>Replaces a host list, array, set or dictionary at the top of <paramref name="s"/> with its read-only view.</summary>
+    private void ToView(KeraLua.Lua s)
+    {
+        if (s.Type(-1) != LuaType.UserData || NetObject(s, -1) is not { } value
             || viewMakers.GetOrAdd(value.GetType(), ViewMaker) is not { } make)
         {
-            return 1;
+            return;
         }
         if (!views.TryGetValue(value, out var view))
         {
             view = make(value);
             views.AddOrUpdate(value, view);
         }
+        s.Pop(1);
         if (pushObject != null)
         {
             pushObject(s, view);
@@ -529,7 +540,6 @@ public sealed partial class LuaState
                 state.XMove(s, 1);
             }
         }
-        return 1;
     }
 
     private static Func<object, object>? ViewMaker(Type type)

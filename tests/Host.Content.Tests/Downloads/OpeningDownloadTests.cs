@@ -132,33 +132,39 @@ public sealed class OpeningDownloadTests : DownloadFixture
     [Fact]
     public void Patch_route_patches_the_stored_copy()
     {
-        var old = Bundles.Content("login", 1);
-        StoreLocal("login", 0, old);
-        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", old);
-        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        var old = StaleLoginWithAServedPatch();
         Start(served.Publish());
         Assert.True(Finished());
-        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        AssertOnlyTheNewLoginIsStored(old);
         Assert.Equal(1, server!.CountRequests("Patches/" + Bundles.Hash(old)));
         Assert.Equal(0, server.CountRequests("login"));
-        Assert.False(File.Exists(Storage + Bundles.Hash(old)));
-        Assert.False(File.Exists(Storage + "login_v2"));
     }
 
     [Fact]
     public void A_patch_that_never_applies_leaves_no_file_behind_once_the_whole_download_replaced_it()
     {
-        var old = Bundles.Content("login", 1);
-        StoreLocal("login", 0, old);
-        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", old);
-        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        var old = StaleLoginWithAServedPatch();
         server = new ContentServer(served.Root);
         server.AddFault(new ContentFault("Patches/" + Bundles.Hash(old), FaultKind.WrongBytes));
         Start(served.Publish());
         Assert.True(Finished());
-
-        Assert.Equal(served.ContentOf("login"), Stored("login"));
+        AssertOnlyTheNewLoginIsStored(old);
         Assert.Equal(DownLoadTask.PatchAttempts, server.CountRequests("Patches/" + Bundles.Hash(old)));
+    }
+
+    // A stored old "login" with a patch to the served one; the locale bundle is current.
+    private byte[] StaleLoginWithAServedPatch()
+    {
+        var old = Bundles.Content("login", 1);
+        StoreLocal("login", 0, old);
+        served.Bundle("login", 0).Bundle("lualocale_10", 0).Patch("login", old);
+        StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
+        return old;
+    }
+
+    private void AssertOnlyTheNewLoginIsStored(byte[] old)
+    {
+        Assert.Equal(served.ContentOf("login"), Stored("login"));
         Assert.False(File.Exists(Storage + Bundles.Hash(old)));
         Assert.False(File.Exists(Storage + "login_v2"));
     }
@@ -295,7 +301,21 @@ public sealed class OpeningDownloadTests : DownloadFixture
     [InlineData(20473u, true, "20.0M")]
     public void Large_required_download_asks_first(uint loginKb, bool asks, string shown)
     {
-        Texts["download_res"] = "need {0}";
+        AskFirst("need {0}", loginKb, asks, "need " + shown);
+    }
+
+    [Fact]
+    public void A_size_question_that_is_no_format_text_still_asks_with_the_size()
+    {
+        using var log = new LogCapture();
+        AskFirst("need {0} {Wi-Fi}", 20473, true, "need {0} {Wi-Fi} 20.0M");
+        Assert.DoesNotContain(phases, p => p.Phase == DownloadOpenningBundles.Phase.ManifestFail);
+        Assert.True(log.Has(LogLevel.Error, "download_res is not a format text: need {0} {Wi-Fi}"));
+    }
+
+    private void AskFirst(string question, uint loginKb, bool asks, string shown)
+    {
+        Texts["download_res"] = question;
         served.Bundle("login", 0, size: loginKb).Bundle("lualocale_10", 0, size: 0);
         StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
         Start(served.Publish());
@@ -307,7 +327,7 @@ public sealed class OpeningDownloadTests : DownloadFixture
         }
         Assert.True(Pump(() => Dialogs.Boxes.Count == 1));
         var box = Dialogs.Boxes[0];
-        Assert.Equal("need " + shown, box.Text);
+        Assert.Equal(shown, box.Text);
         Assert.Equal(["leave_game", "confirm"], box.Buttons.Select(b => b.Caption));
         Assert.False(box.ShowContact);
         Frames(50);
@@ -362,12 +382,27 @@ public sealed class OpeningDownloadTests : DownloadFixture
         Destroy(opening);
         Frames(1);
         Start([1, 2, 3, 4, 5, 6, 7]);
+        AssertTheManifestFailsOnceAfterItsSuccess();
+    }
+
+    private void AssertTheManifestFailsOnceAfterItsSuccess()
+    {
         Assert.True(Pump(() => phases.Count >= 2));
         Frames(5);
         Assert.Equal(2, phases.Count);
         Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[1].Phase);
         Assert.Equal(0, host.ManagerStarts);
         Assert.False(File.Exists(Storage + "temp"));
+    }
+
+    [Fact]
+    public void Sign_on_manifest_that_does_not_decode_never_reads_a_decoded_one_left_from_before()
+    {
+        served.Bundle("login", 0).Bundle("lualocale_10", 0);
+        // What a run stopped between decoding and deleting leaves behind.
+        File.WriteAllBytes(Storage + "temp", LzmaAlone.Decode(served.Publish()));
+        Start([1, 2, 3, 4, 5, 6, 7]);
+        AssertTheManifestFailsOnceAfterItsSuccess();
     }
 
     [Fact]
@@ -378,13 +413,7 @@ public sealed class OpeningDownloadTests : DownloadFixture
         // Still a sound manifest: the padding reads as empty records.
         var padded = text + new string('=', ServerManifestField.MaxTextBytes);
         Start(LzmaAlone.Encode(Encoding.UTF8.GetBytes(padded), 1));
-        Assert.True(Pump(() => phases.Count >= 2));
-        Frames(5);
-
-        Assert.Equal(DownloadOpenningBundles.Phase.ManifestFail, phases[^1].Phase);
-        Assert.Equal(2, phases.Count);
-        Assert.Equal(0, host.ManagerStarts);
-        Assert.False(File.Exists(Storage + "temp"));
+        AssertTheManifestFailsOnceAfterItsSuccess();
         Assert.Empty(Directory.GetFiles(Storage, "temp*"));
     }
 

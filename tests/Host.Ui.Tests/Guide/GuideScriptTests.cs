@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Host.Script;
 
@@ -25,13 +24,7 @@ public class GuideScriptTests : IDisposable
         f.Dispose();
     }
 
-    private static object? Run(string code)
-    {
-        using var fn = LuaManager.Instance.DoFunction(Encoding.UTF8.GetBytes("return function() " + code + " end"), "guide");
-        var r = LuaManager.Instance.GetMainState().CallMethod(fn!, LuaHandle.Empty, null, null, null, null, out var error);
-        Assert.Null(error);
-        return r;
-    }
+    private static object? Run(string code) => ScriptState.Eval(code, "guide");
 
     [Fact]
     public void A_script_callback_hears_finish_and_time_out()

@@ -17,7 +17,9 @@ public sealed class SignOnServerTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private async Task<JsonElement> Ask(string authKey = "")
+    private Task<JsonElement> Ask(string authKey = "") => Ask(server, authKey);
+
+    private static async Task<JsonElement> Ask(SignOnServer server, string authKey)
     {
         var text = await http.GetStringAsync(server.BaseUrl + "ssoGetServerList?au_k=" + Uri.EscapeDataString(authKey) + "&v=1.1.37&ch=vesk_google&dev_id=d&dev_id2=e&bd_t=2");
         return JsonDocument.Parse(text).RootElement.Clone();
@@ -49,6 +51,35 @@ public sealed class SignOnServerTests : IDisposable
         Assert.Equal(["au_k", "v", "ch", "dev_id", "dev_id2", "bd_t"], r.Query.Select(p => p.Key));
         Assert.Equal("", r["au_k"]);
         Assert.Null(r["rl_in"]);
+    }
+
+    [Fact]
+    public async Task Accounts_kept_in_a_file_are_known_to_the_next_run()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "gh-accounts-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(file, "not a line\nold-key 1000040\n");
+            string key;
+            long uid;
+            using (var first = new SignOnServer(new SignOnOptions { AccountsFile = file }))
+            {
+                var answer = await Ask(first, "");
+                (key, uid) = (answer.GetProperty("au_k").GetString()!, answer.GetProperty("uid").GetInt64());
+                Assert.Equal(1000041, uid); // after the highest kept id
+            }
+            using var next = new SignOnServer(new SignOnOptions { AccountsFile = file });
+            foreach (var (k, id) in new[] { (key, uid), ("old-key", 1000040L) })
+            {
+                var again = await Ask(next, k);
+                Assert.False(again.GetProperty("crn").GetBoolean());
+                Assert.Equal(id, again.GetProperty("uid").GetInt64());
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Theory]

@@ -35,4 +35,10 @@ public sealed class SignOnOptions
 
     /// <summary>Client download address ("c_d_url"), sent with good answers and error 203; omitted when null.</summary>
     public string? ClientDownloadUrl { get; set; }
+
+    /// <summary>
+    /// A file that keeps the handed-out accounts across runs (one "key uid" line each), so a device
+    /// that comes back is known; null keeps them in memory only.
+    /// </summary>
+    public string? AccountsFile { get; set; }
 }

@@ -35,6 +35,7 @@ public sealed class SignOnServer : LoopbackHttpServer
     {
         Options = options ?? new SignOnOptions();
         nextUserId = Options.FirstUserId;
+        LoadAccounts();
         Start(app =>
         {
             app.MapGet(ServicePath + "ssoGetServerList", Answer(HandleAsync));
@@ -146,7 +147,54 @@ public sealed class SignOnServer : LoopbackHttpServer
             var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             var uid = nextUserId++;
             accounts[key] = uid;
+            SaveAccounts();
             return (key, uid, true);
+        }
+    }
+
+    // Lines that are not "key uid" are skipped; an unreadable file starts with no accounts.
+    private void LoadAccounts()
+    {
+        var path = Options.AccountsFile;
+        if (path == null || !File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                var parts = line.Split(' ');
+                if (parts.Length == 2 && parts[0].Length > 0 && long.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var uid))
+                {
+                    accounts[parts[0]] = uid;
+                    nextUserId = Math.Max(nextUserId, uid + 1);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RequestLog?.Invoke("sign-on: accounts not read: " + e.Message);
+        }
+    }
+
+    // Under the gate; the whole table replaces the file, so a run stopped mid-write keeps the old one.
+    private void SaveAccounts()
+    {
+        var path = Options.AccountsFile;
+        if (path == null)
+        {
+            return;
+        }
+        try
+        {
+            var temp = path + ".tmp";
+            File.WriteAllLines(temp, accounts.Select(a => a.Key + " " + a.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            File.Move(temp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RequestLog?.Invoke("sign-on: accounts not saved: " + e.Message);
         }
     }
 

@@ -123,6 +123,8 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         }
         Raise(Phase.ManifestSuccess, null);
         var temp = DownloadServices.Current.LocalPath(ServerManifestTemp);
+        // A failed decode leaves the target as it was, so one left by an earlier run must not be read as this one.
+        BundleFiles.TryDelete(temp);
         // The text is read whole: a small field must not inflate without bound.
         var decode = new DecodeCoroutine(bytes, temp, maxLength: ServerManifestField.MaxTextBytes);
         yield return decode;
@@ -288,7 +290,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         var services = DownloadServices.Current;
         box = services.ShowMessageBox(new DialogSpec(
             "download_res",
-            string.Format(CultureInfo.InvariantCulture, services.GetString("download_res"), size),
+            SizeQuestion(services.GetString("download_res"), size),
             [
                 services.KeyedButton("leave_game", () => DownloadServices.Current.AskQuitGame()),
                 services.KeyedButton("confirm", () =>
@@ -304,6 +306,20 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             ShowContact: false,
             CountdownSeconds: 0));
         sizeBox = box;
+    }
+
+    // The text comes from a downloaded table: one that is no format still asks, with the size after it.
+    private static string SizeQuestion(string text, string size)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, size);
+        }
+        catch (FormatException)
+        {
+            Logger.LogError("download_res is not a format text: " + text);
+            return text + " " + size;
+        }
     }
 
     private void StartDownloading()
