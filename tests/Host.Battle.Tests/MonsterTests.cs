@@ -192,6 +192,33 @@ public sealed class MonsterTests : BattleFixture
     }
 
     [Fact]
+    public void AnAgentOrVisualRecycledTwiceIsHandedOutOnce()
+    {
+        Stage();
+        var figure = new GameObject("TD_Beetle.prefab");
+        figure.SetActive(false);
+        figure.AddComponent<Engine.Rendering.MeshFilter>();
+        figure.AddComponent<Host.Render.Animation.MeshFramePlayer>()._modelName = "TD_Beetle";
+        Host.Render.Animation.MeshFramePlayerManager.ModelSource = _ => new Host.Render.Animation.MeshAnimationFrameResource();
+        Assets["TD_Beetle.prefab"] = figure;
+        var entry = Area(0.5f, 6.5f);
+        TDMonsterSpawner.Init([entry], 7.5f, 0f, 1.5f, [NormalType, BossType]);
+        var a = TDMonsterSpawner.Spawn(2f, 360f, 0.3f, 1, 1)!;
+        // The script hands the agent back itself; the next map's start recycles it again.
+        cache.RecycleMoveAgent(a);
+        TDMonsterSpawner.Init([entry], 7.5f, 0f, 1.5f, [NormalType, BossType]);
+        Assert.Equal(1, cache.IdleAgents);
+        var first = TDMonsterSpawner.Spawn(2f, 360f, 0.3f, 1, 1)!;
+        var second = TDMonsterSpawner.Spawn(2f, 360f, 0.3f, 1, 1)!;
+        Assert.NotSame(first, second);
+
+        var p = cache.GetFramePlayer("TD_Beetle.prefab")!;
+        cache.RecycleFramePlayer(p);
+        cache.RecycleFramePlayer(p);
+        Assert.NotSame(cache.GetFramePlayer("TD_Beetle.prefab"), cache.GetFramePlayer("TD_Beetle.prefab"));
+    }
+
+    [Fact]
     public void VisualsAttachRecycleWithTheirAgentAndAMapChangeEmptiesThePools()
     {
         Stage();

@@ -110,6 +110,32 @@ public sealed class TDTerrainManagerTests : BattleFixture
         Assert.Equal(2, manager.decoList.Count);
     }
 
+    [Theory]
+    [InlineData(5000, 8)]
+    [InlineData(10, 5000)]
+    public void AMapTooLargeToBuildIsRefusedAndTheLoadedOneStays(int width, int height)
+    {
+        ServeContent();
+        var huge = new TDDecorateMapData { _name = "td_huge", _mapSizeX = width, _mapSizeZ = height, _data = [Deco("tree_1", 1f, 1f)] };
+        ServeMaps(TdTest(), huge);
+        var (manager, terrain, _) = Scene();
+        manager.LoadMapData("td_test");
+        int quads = terrain.groundMesh!.QuadCount;
+
+        Assert.False(manager.LoadMapData("td_huge"));
+        Assert.Contains(Errors, e => e.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(7, manager.decoList.Count);
+        Assert.Equal((10, 8, 10, 8), (manager.MapWidth, manager.MapHeight, terrain.Width, terrain.Height));
+        Assert.Equal(quads, terrain.groundMesh.QuadCount);
+
+        // A script's size goes through the same check.
+        manager.MapWidth = width;
+        manager.MapHeight = height;
+        manager.InitMap(0, 0, 0f);
+        Assert.Equal((10, 8), (terrain.Width, terrain.Height));
+        Assert.Equal(quads, terrain.groundMesh.QuadCount);
+    }
+
     [Fact]
     public void ARemovedDecorationLeavesEveryList()
     {

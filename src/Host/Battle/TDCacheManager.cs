@@ -75,7 +75,11 @@ public sealed class TDCacheManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(agent);
         agent.Clear();
-        agentPool.Add(agent);
+        // Parked once: a second entry would hand the same agent to two monsters.
+        if (!agentPool.Contains(agent))
+        {
+            agentPool.Add(agent);
+        }
         agent.GameObject.SetActive(false);
     }
 
@@ -144,7 +148,11 @@ public sealed class TDCacheManager : Behaviour
     private static void Park<T>(Dictionary<string, List<T>> pools, T visual, Transform root) where T : Component
     {
         visual.Transform.SetParent(root, false);
-        Pool(pools, visual.GameObject.Name).Add(visual);
+        var pool = Pool(pools, visual.GameObject.Name);
+        if (!pool.Contains(visual))
+        {
+            pool.Add(visual);
+        }
         visual.GameObject.SetActive(false);
     }
 

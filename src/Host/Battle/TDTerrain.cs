@@ -28,6 +28,12 @@ public sealed class TDTerrain : LuaBehaviour
     private int rowCount = 20;
     private int[,] rowSpans = new int[0, 2];
 
+    /// <summary>
+    /// Longest side of a battle map: the ground is built whole, one quad per cell and margin cell, so
+    /// a size from a map asset or a script beyond it would hold the frame and fill memory.
+    /// </summary>
+    public const int MaxSide = 1024;
+
     public int Width => width;
 
     public int Height => height;
@@ -47,6 +53,10 @@ public sealed class TDTerrain : LuaBehaviour
     /// <summary>Sizes the terrain, builds the ground and the (hidden) grid.</summary>
     public void Initiate(int width, int height)
     {
+        if (!IsUsableSize(width, height))
+        {
+            return;
+        }
         this.width = Math.Max(0, width);
         this.height = Math.Max(0, height);
         rowCount = 20;
@@ -61,6 +71,17 @@ public sealed class TDTerrain : LuaBehaviour
             gridMesh.GameObject.SetActive(false);
         }
         rowSpans = new int[rowCount, 2];
+    }
+
+    /// <summary>True for a map of at most <see cref="MaxSide"/> cells a side; else false, logged.</summary>
+    internal static bool IsUsableSize(int width, int height)
+    {
+        if (width <= MaxSide && height <= MaxSide)
+        {
+            return true;
+        }
+        Core.Logging.Logger.LogError($"Battle: a map of {width} × {height} cells is refused (sides up to {MaxSide}).");
+        return false;
     }
 
     public void ActiveGrids()

@@ -55,13 +55,18 @@ public sealed partial class TDTerrainManager : LuaBehaviour
 
     public void InitMap(int a, int b, float c) => terrain?.Initiate(MapWidth, MapHeight);
 
-    /// <summary>Loads the map of that name; false (logged) when the map asset or the map is missing.</summary>
+    /// <summary>Loads the map of that name; false (logged) when the map asset or the map is missing, or its size is refused.</summary>
     public bool LoadMapData(string name)
     {
         var m = TDDecorateFullMap.GetData(name);
         if (m == null)
         {
             Logger.LogError("Battle: no battle map \"" + name + "\".");
+            return false;
+        }
+        // Refused before the current map is cleared, so it stays whole.
+        if (!TDTerrain.IsUsableSize(m._mapSizeX, m._mapSizeZ))
+        {
             return false;
         }
         Clear();

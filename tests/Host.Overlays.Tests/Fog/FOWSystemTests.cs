@@ -124,6 +124,18 @@ public sealed class FOWSystemTests : IDisposable
     }
 
     [Fact]
+    public void AHugeBlurCountMakesAtMostTheCappedPasses()
+    {
+        var fog = Grid(f => f.textureSize = 8);
+        fog.blurIterations = int.MaxValue;
+        // Texel 4 of 8 is the world centre; radius 2 texels.
+        FOWSystem.AddRevealer(new Point(fog.Origin + new Vector3(256f, 0f, 256f), 128f));
+        fog.RenderImmediately();
+        var expected = ReferenceVisibility(8, 4, 4, 4, FOWSystem.MaxBlurIterations);
+        Assert.Equal(expected, fog.TextureBuffer!.Select(c => (int)c.b));
+    }
+
+    [Fact]
     public void ExploredStaysWhateverTheNumberOfBlurPasses()
     {
         var fog = Grid(f => f.textureSize = 64);

@@ -98,6 +98,9 @@ public sealed class MarchRouteTests : IDisposable
     [InlineData(new[] { 1, 2 }, new[] { 1, 2 })]
     [InlineData(new[] { 1, 2, 3, 4 }, new[] { 1 })]
     [InlineData(new[] { 0, 0, 3, 1 }, new[] { 1, 2 })]
+    // Far jumps: a walk of a billion cells, and a step whose difference does not fit in an int.
+    [InlineData(new[] { 0, 0, 1 << 30, 0 }, new[] { 1, 2 })]
+    [InlineData(new[] { -2_000_000_000, 0, 2_000_000_000, 0 }, new[] { 1, 2 })]
     public void UnusableRoutesAreRefused(int[] cells, int[] extras) => Assert.Null(MapPathUtil.GetRoute(cells, extras, true, false));
 
     [Theory]

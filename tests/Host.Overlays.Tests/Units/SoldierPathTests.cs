@@ -131,6 +131,18 @@ public sealed class SoldierPathTests : IDisposable
         Assert.False(unit.HasPath);
     }
 
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(2f, -1e9f)]
+    public void PathArrivingAfterAFarJumpOrWithoutAPickDistanceIsTaken(float pick, float x)
+    {
+        // The scan over passed waypoints steps one unit at a time from the path's start to the unit.
+        var unit = Unit(new Vector3(x, 0f, 0f));
+        unit.pickNextWaypointDist = pick;
+        unit.HandlePathResult(PathResultFor(Vector3.zero, new Vector3(5f, 0f, 0f), new Vector3(20f, 0f, 0f)));
+        Assert.True(unit.HasPath);
+    }
+
     private static PathResult PathResultFor(params Vector3[] points)
     {
         var seeker = new GameObject("Seeker").AddComponent<Seeker>();

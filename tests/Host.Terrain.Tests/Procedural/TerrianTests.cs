@@ -21,6 +21,23 @@ public class TerrianTests
     }
 
     [Theory]
+    [InlineData(2, 600, 10, 2)]
+    [InlineData(1, 10, 1500, 1)]
+    [InlineData(2, 10, 10, 200)]
+    [InlineData(int.MaxValue, 10, 10, 2)]
+    public void WindowTooWideToBuildIsRefusedAndTheOneInPlaceStays(int subCells, int viewCols, int viewRows, int maxScale)
+    {
+        var f = new TerrainFixture();
+        using var log = new LogCapture();
+        var before = (f.Terrain.VertexCols, f.Terrain.VertexRows);
+        f.Terrain.Initiate(subCells, 40, 40, 6, 4, 1f, 2, viewCols, viewRows, maxScale, 0.2f, 0.5f);
+        Assert.Equal(before, (f.Terrain.VertexCols, f.Terrain.VertexRows));
+        Assert.Contains(log.Errors, e => e.Contains("refused", StringComparison.Ordinal));
+        Assert.True(f.MoveAndBuild(20f, 20f));
+        Assert.True(f.Ground.Mesh!.VertexCount > 0);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
     [InlineData(float.NaN)]

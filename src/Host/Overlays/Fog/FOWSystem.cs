@@ -43,6 +43,13 @@ public sealed class FOWSystem : Behaviour
     private int activeSize;
     private float activeTexPerWorld = 1f;
 
+    /// <summary>
+    /// Blur passes one update makes at most: an update holds the grid's lock, which the main thread
+    /// takes too (<see cref="RenderImmediately"/>, <see cref="Dispose"/>), so a huge count from a script
+    /// would stop the frame.
+    /// </summary>
+    public const int MaxBlurIterations = 32;
+
     public float worldSize = 512f;
     public int textureSize = 512;
     public float updateFrequency = 0.3f;
@@ -380,7 +387,8 @@ public sealed class FOWSystem : Behaviour
                 RevealUsingRadius(r, vb);
             }
         }
-        for (int i = 0; i < blurIterations; i++)
+        int passes = Math.Min(blurIterations, MaxBlurIterations);
+        for (int i = 0; i < passes; i++)
         {
             BlurVisibility();
         }

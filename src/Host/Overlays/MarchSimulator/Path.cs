@@ -15,6 +15,12 @@ public sealed class Path
     public const int cornerPoints = 3;
     public const float bezierStep = 0.2f;
 
+    /// <summary>
+    /// Cell steps an own army's route may walk in all: the walk visits every cell it passes, so a far
+    /// jump in the list would hold the frame loop for as many steps.
+    /// </summary>
+    public const long MaxRouteSteps = 1 << 20;
+
     private readonly List<Vector3> poses = [];
     private readonly List<PathLine> lines = [];
 
@@ -78,12 +84,19 @@ public sealed class Path
         }
         if (gridRoute)
         {
+            long steps = 0;
             for (int i = 2; i + 1 < cells.Length; i += 2)
             {
                 long dx = (long)cells[i] - cells[i - 2], dz = (long)cells[i + 1] - cells[i - 1];
                 if (dx != 0 && dz != 0 && Math.Abs(dx) != Math.Abs(dz))
                 {
                     Logger.LogWarning($"March route refused: the step ({dx}, {dz}) is on none of the eight directions");
+                    return false;
+                }
+                steps += Math.Max(Math.Abs(dx), Math.Abs(dz));
+                if (steps > MaxRouteSteps)
+                {
+                    Logger.LogWarning($"March route refused: it walks more than {MaxRouteSteps} cells");
                     return false;
                 }
             }

@@ -10,6 +10,12 @@ namespace Host.Overlays.Units;
 /// </summary>
 public sealed class SoldierPath : LuaBehaviour
 {
+    /// <summary>
+    /// Most unit steps the scan over passed waypoints takes when a path arrives: a seeker's path is
+    /// shorter (it expands at most <see cref="Seeker.MaxExpanded"/> cells).
+    /// </summary>
+    public const int MaxScanSteps = 100_000;
+
     public bool canMove = true;
     public bool canSearch = true;
     private bool searchAllowed = true;
@@ -132,7 +138,9 @@ public sealed class SoldierPath : LuaBehaviour
             return;
         }
         var step = d / n;
-        for (int i = 0; i <= (int)MathF.Floor(n / pickNextWaypointDist) && heldPath != null; i++)
+        // A pick distance of 0 or a far jump would make the count unbounded.
+        int scan = (int)Math.Clamp(MathF.Floor(n / pickNextWaypointDist), 0f, MaxScanSteps);
+        for (int i = 0; i <= scan && heldPath != null; i++)
         {
             ComputeVelocity(p);
             p += step;

@@ -21,6 +21,13 @@ public class Terrian : LuaBehaviour
     /// <summary>The smallest zoom: below it the window origin is meaningless.</summary>
     public const float MinScaleFactor = 0.01f;
 
+    /// <summary>
+    /// Longest side of the mesh windows, in units (sub-cells across the view, and placement cells at
+    /// the largest zoom): the window is rebuilt whole as it moves, so a wider one from a script would
+    /// hold the frame and fill memory.
+    /// </summary>
+    public const int MaxWindowSide = 1024;
+
     /// <summary>The ground: a mesh that also implements <see cref="ITerrainMesh"/>.</summary>
     public DynamicMesh? groundMesh;
 
@@ -129,6 +136,13 @@ public class Terrian : LuaBehaviour
     public void Initiate(int subCellsPerCell, int mapWidth, int mapHeight, int centreSize, int blackAreaSize, float gridSize,
         int edgeMargin, int viewCols, int viewRows, int maxScale, float heightProfile, float windowAnchor)
     {
+        // Refused whole, so the window in place stays as it was.
+        long sub = Math.Max(1, subCellsPerCell), zoom = Math.Max(1, maxScale), cols = Math.Max(1, viewCols), rows = Math.Max(1, viewRows);
+        if (Math.Max(cols, rows) * Math.Max(sub, zoom) > MaxWindowSide)
+        {
+            Logger.LogError($"Terrain: a window of {viewCols} × {viewRows} cells, {subCellsPerCell} sub-cells each and zoom up to {maxScale} is refused (at most {MaxWindowSide} a side).");
+            return;
+        }
         lowSlope = scale * 10f;
         layerNoiseFreq = 0.005f / scale;
         heightNoiseFreq = 0f;
