@@ -67,6 +67,22 @@ public sealed class DesktopBridgeTests : IDisposable
         Assert.Contains("bytes[", f.AllLogText(), StringComparison.Ordinal);
     }
 
+    // Scripts reach the bridge for as long as the game runs (a tracking event per action, a copy to
+    // the clipboard): the record of calls kept every one of them, arguments included, until exit.
+    [Fact]
+    public void The_record_of_calls_keeps_only_the_latest()
+    {
+        var text = new string('x', 1000);
+        for (var i = 0; i < 3 * DesktopBridge.KeptCalls; i++)
+        {
+            PhoneBridge.CallStatic(DesktopBridge.GoogleBridge, "sendTrackingWithEvent", "event-" + i, text, "1");
+        }
+        var calls = DesktopBridge.Calls;
+        Assert.Equal(DesktopBridge.KeptCalls, calls.Count);
+        Assert.Equal("event-" + (3 * DesktopBridge.KeptCalls - 1), calls[^1].Args[0]);
+        Assert.Equal("event-" + (2 * DesktopBridge.KeptCalls), calls[0].Args[0]);
+    }
+
     [Fact]
     public void Store_set_up_names_the_answer_route_and_sign_in_answers_later()
     {

@@ -150,6 +150,24 @@ public class RealTimeClientTests
     }
 
     [Fact]
+    public void GzipDataOfTwoMembersInflatesToBoth()
+    {
+        // RFC 1952 allows a series of members; the payload is all of them in order.
+        byte[] data = [.. GameFrames.Compress("first "u8), .. GameFrames.Compress("second"u8)];
+        var frames = new MemoryStream();
+        frames.Write(GameFrames.Server(GameFrames.GzipFlag, data));
+        frames.Write(GameFrames.Plain("after"u8));
+        frames.Position = 0;
+        var client = new RealTimeClient("127.0.0.1:1");
+        var got = new List<string>();
+        client.DataReceivedEvent += m => got.Add(System.Text.Encoding.UTF8.GetString(m.Content!));
+
+        client.ReceiveFrom(frames);
+
+        Assert.Equal(["first second", "after"], got);
+    }
+
+    [Fact]
     public void EmptyFrameIsDroppedAndShortFrameDelivered()
     {
         using var server = new GameServer();

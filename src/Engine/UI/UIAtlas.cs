@@ -14,7 +14,7 @@ public class UIAtlas : Behaviour
         }
         foreach (var s in spriteList)
         {
-            if (string.Equals(s.name, name, StringComparison.Ordinal))
+            if (s != null && string.Equals(s.name, name, StringComparison.Ordinal))
             {
                 return s;
             }

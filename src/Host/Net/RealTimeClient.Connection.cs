@@ -158,12 +158,26 @@ public sealed partial class RealTimeClient
                 total += n;
             }
             // The inflater stops quietly at the end of a truncated stream; a complete one ends
-            // with its size modulo 2^32, so a cut-off frame shows here.
-            if (dataLength < 18 || BinaryPrimitives.ReadUInt32LittleEndian(ReceiveBuffer.AsSpan(1 + dataLength - 4)) != (uint)total)
+            // with the size and checksum of its last member, so a cut-off frame shows here.
+            if (dataLength < 18 || !EndsWithLastMember(ReceiveBuffer.AsSpan(1, dataLength), inflated.AsSpan(0, total)))
             {
                 throw new InvalidDataException("the gzip stream is truncated");
             }
             return inflated.AsSpan(0, total).ToArray();
+        }
+
+        // The trailer of the last member: its CRC-32 and size modulo 2^32. A stream of one member
+        // covers all of the output; with several, the last one covers the output's tail.
+        private static bool EndsWithLastMember(ReadOnlySpan<byte> data, ReadOnlySpan<byte> output)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
+            if (size == (uint)output.Length)
+            {
+                return true;
+            }
+            // An empty last member is not taken: a cut inside a run of zeros would pass as one.
+            return size > 0 && size < (uint)output.Length
+                && System.IO.Hashing.Crc32.HashToUInt32(output[^(int)size..]) == BinaryPrimitives.ReadUInt32LittleEndian(data[^8..]);
         }
 
         private static int RoundUp(int length) =>

@@ -301,7 +301,21 @@ public sealed class OpeningDownloadTests : DownloadFixture
     [InlineData(20473u, true, "20.0M")]
     public void Large_required_download_asks_first(uint loginKb, bool asks, string shown)
     {
-        Texts["download_res"] = "need {0}";
+        AskFirst("need {0}", loginKb, asks, "need " + shown);
+    }
+
+    [Fact]
+    public void A_size_question_that_is_no_format_text_still_asks_with_the_size()
+    {
+        using var log = new LogCapture();
+        AskFirst("need {0} {Wi-Fi}", 20473, true, "need {0} {Wi-Fi} 20.0M");
+        Assert.DoesNotContain(phases, p => p.Phase == DownloadOpenningBundles.Phase.ManifestFail);
+        Assert.True(log.Has(LogLevel.Error, "download_res is not a format text: need {0} {Wi-Fi}"));
+    }
+
+    private void AskFirst(string question, uint loginKb, bool asks, string shown)
+    {
+        Texts["download_res"] = question;
         served.Bundle("login", 0, size: loginKb).Bundle("lualocale_10", 0, size: 0);
         StoreLocal("lualocale_10", 0, served.ContentOf("lualocale_10"));
         Start(served.Publish());
@@ -313,7 +327,7 @@ public sealed class OpeningDownloadTests : DownloadFixture
         }
         Assert.True(Pump(() => Dialogs.Boxes.Count == 1));
         var box = Dialogs.Boxes[0];
-        Assert.Equal("need " + shown, box.Text);
+        Assert.Equal(shown, box.Text);
         Assert.Equal(["leave_game", "confirm"], box.Buttons.Select(b => b.Caption));
         Assert.False(box.ShowContact);
         Frames(50);

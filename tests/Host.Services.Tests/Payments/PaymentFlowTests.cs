@@ -52,6 +52,27 @@ public sealed class PaymentFlowTests : LuaFlow
         Assert.Equal(["order-1", "gems_small", 0], pay.Args);
     }
 
+    // A restart destroys the payment object and keeps the store: the store's answer to the next
+    // purchase went to an object that was not there and was dropped, the player's money unheard of.
+    [Theory]
+    [InlineData(ChannelErrors.SUCCESS, "ok:desktop-token-order-2,order-2,gems_small;")]
+    [InlineData(5, "fail:5,gems_small;")]
+    public void APurchaseAfterARestartStillAnswersThePaymentScript(int payResult, string expected)
+    {
+        Run("PaymentManager.InitProductList('gems_small')");
+        EngineLoop.Tick(0.02f);
+        PaymentManager.DestroyAll();
+        EngineLoop.Tick(0.02f);
+        Assert.Null(GameObject.Find(PaymentManager.ObjectName));
+        Run("log = nil");
+        StoreStandIn.Current.PayResult = payResult;
+
+        Run("PaymentManager.Pay(7, 3, 'gems_small', 'order-2', 0.99, 100, 'Gems', 'x')");
+        EngineLoop.Tick(0.02f);
+
+        Assert.Equal(expected, Log());
+    }
+
     [Fact]
     public void PayingWithoutAStoreFailsAtOnceAndFinishingDoesNothing()
     {

@@ -19,6 +19,19 @@ public sealed class PlatformUtilitiesTests : LuaFlow
         : base(new Dictionary<string, string>
         {
             ["assets/hotres/lua2/UI/AvatarPanel.lua"] = "local t = {} function t.OnReceiveImagePath(self, p) add(p) end return t",
+            // A script that tells its object's chooser proxy a path itself, as if the player had chosen it.
+            ["assets/hotres/lua2/UI/PathTeller.lua"] = """
+                local t = {}
+                function t.Tell(self, p)
+                  local comps = self.gameObject.Components
+                  for i = 0, comps.Count - 1 do
+                    local c = comps[i]
+                    pcall(function() c:OnReceiveImagePath(p) end)
+                  end
+                  add(tostring(PlatformUtilies.LoadImageAsTexture(p) ~= nil))
+                end
+                return t
+                """,
         })
     {
         storage = Path.Combine(root, "storage");
@@ -125,6 +138,24 @@ public sealed class PlatformUtilitiesTests : LuaFlow
         PhoneBridge.SendAnswer("avatar", UtilityStandIn.ChosenHandler, elsewhere);
         Frames(1);
         Assert.NotNull(PlatformUtilies.LoadImageAsTexture(elsewhere));
+    }
+
+    // Only the chooser's answer makes a picture outside the storage folder loadable: a script could
+    // call the proxy's answer handler with any path and then read any picture on the machine.
+    [Fact]
+    public void AScriptCannotTellTheChooserProxyAPathItself()
+    {
+        var elsewhere = Write(outside, "secret.png", Picture(8, 8, false));
+        var go = new GameObject("avatar");
+        go.AddComponent<ImageSelectProxy>();
+        var script = go.AddComponent<LuaBehaviour>();
+        script.ChangeLuaScript("UI/PathTeller");
+        Frames(1);
+
+        script.CallMethod("Tell", elsewhere);
+
+        Assert.Equal("false;", Log());
+        Assert.Null(PlatformUtilies.LoadImageAsTexture(elsewhere));
     }
 
     [Fact]

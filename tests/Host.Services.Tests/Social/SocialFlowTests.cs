@@ -129,5 +129,9 @@ public sealed class SocialFlowTests : LuaFlow
         SocialNetworkConnector.InitAIHelp("key", "support@example.com", "app");
         Run("SocialNetworkConnector.ShowElvaOP('n', '42', '3', 'x')");
         Assert.Equal(["n", "42", "3", "x"], Assert.Single(Kit.Conversations));
+        // A script may open the chat in a loop: only the latest conversations are kept.
+        Run("for i = 1, 200 do SocialNetworkConnector.ShowElvaOP('n', tostring(i), '3', 'x') end");
+        Assert.Equal(SocialStandIn.KeptConversations, Kit.Conversations.Count);
+        Assert.Equal("200", Kit.Conversations[^1][1]);
     }
 }

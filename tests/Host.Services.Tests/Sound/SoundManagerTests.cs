@@ -150,6 +150,24 @@ public sealed class SoundManagerTests : IDisposable
         Assert.InRange(silence.End - silence.Start + 0.25f, 1f, 3.5f);
     }
 
+    // A script's nil track name plays nothing; the playlist went on to it and then stopped for good.
+    [Fact]
+    public void APlaylistGoesOnPastATrackNameThatIsNil()
+    {
+        AddClip("a", 3f);
+        sound.PlayBkMusic2("a", null!, 1f, false);
+        var starts = 0;
+        var was = false;
+        for (var t = 0f; t < 16f; t += 0.25f)
+        {
+            var now = sound.GetSound("a") is { IsPlaying: true };
+            starts += now && !was ? 1 : 0;
+            was = now;
+            EngineLoop.Tick(0.25f);
+        }
+        Assert.Equal(2, starts);
+    }
+
     [Fact]
     public void MusicOffAndOnRestartsThePlaylistAtItsFirstTrack()
     {

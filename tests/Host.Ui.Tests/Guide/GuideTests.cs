@@ -178,6 +178,29 @@ public class GuideTests : IDisposable
         Assert.Empty(first);
     }
 
+    // A script that answers a time-out by starting another guide (a retry, the next lesson): the
+    // time-out's own reset came after the script's answer and ended the new guide unheard.
+    [Fact]
+    public void A_guide_started_from_the_time_out_callback_runs()
+    {
+        var (ui, _) = GuideTemplates.Screen("Main");
+        var go = GuideTemplates.Button(ui, "Go", 0, 0);
+        var second = new List<int>();
+        GuideManagerWrapper.Instance().ActiveGuide("a", "[" + Click("Nowhere/A") + "]", code =>
+        {
+            calls.Add(code);
+            GuideManagerWrapper.Instance().ActiveGuide("b", "[" + Click("Main/Go") + "]", second.Add, 20f);
+        }, 0f);
+        Frames(8);
+        Assert.Equal([GuideManagerWrapper.TimedOut], calls);
+        Assert.True(M.InGuide);
+        Assert.NotNull(M.shownGuideUI);
+        Assert.NotNull(go.GetComponent<GuideEventListener>());
+        UISystem.Click(go);
+        Assert.Equal([GuideManagerWrapper.Finished], second);
+        Assert.Equal([GuideManagerWrapper.TimedOut], calls);
+    }
+
     private sealed class Recorder : InputHandler
     {
         public List<InputAction> Actions { get; } = [];

@@ -152,6 +152,17 @@ public class EmojiTextTests : IDisposable
         Assert.Equal(2, UnicodeParser.Symbols!.Count);
     }
 
+    [Fact]
+    public void Parser_skips_holes_in_a_downloaded_atlas_list()
+    {
+        var atlas = Atlas("1f600");
+        atlas.spriteList.Insert(0, null!);
+        atlas.spriteList.Add(new UISpriteData { name = null!, width = 4, height = 4 });
+        UnicodeParser.Initiate(atlas);
+        Assert.Equal("1f600", UnicodeParser.GetSymbol(0x1F600)!.spriteName);
+        Assert.Single(UnicodeParser.Symbols!);
+    }
+
     private static UILabel Label(string text, int width)
     {
         var l = new GameObject("label").AddComponent<UILabel>();

@@ -127,4 +127,19 @@ public class RTLTests
         }
         Assert.Equal("\uFEAA\uFE91", RTL.Convert("\u0628\u062F"));
     }
+    // A long line (a chat text in a label that does not wrap) costs memory in proportion to its
+    // length: its sections grew by copying every earlier word for each new one, about 250 MB here.
+    [Theory]
+    [InlineData("\u0633\u0644\u0627\u0645 ")]
+    [InlineData("hello ")]
+    [InlineData("\u0633\u0644\u0627\u0645 hello 42 ")]
+    public void A_long_line_converts_in_memory_proportional_to_its_length(string words)
+    {
+        var line = string.Concat(Enumerable.Repeat(words, 40_000 / words.Length));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var result = RTL.Convert(line);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(result.Length, line.Length * 3 / 4, line.Length + 1); // a lam-alef pair is one ligature
+        Assert.InRange(allocated, 0, 64L * line.Length);
+    }
 }

@@ -16,7 +16,7 @@ namespace Host.Boot.Bridge;
 /// the members the host calls. Device questions get real answers from this machine; the store,
 /// game-services sign-in, push, tracking, image chooser, clipboard and share answer as their
 /// stand-ins are configured (docs/phone-stand-ins.md; "cfg.StandIn.*" settings are read here).
-/// Every call is logged and kept in <see cref="Calls"/>.
+/// Every call is logged and the latest are kept in <see cref="Calls"/>.
 /// </summary>
 public static class DesktopBridge
 {
@@ -30,10 +30,13 @@ public static class DesktopBridge
     public const string Utility = "com.pellorin.platform.Utility";
     public const string Reader = "com.pellorin.Reader";
 
-    private static readonly object gate = new();
-    private static readonly List<BridgeCall> calls = [];
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps: scripts call the bridge for as long as the game runs.</summary>
+    public const int KeptCalls = 1024;
 
-    /// <summary>Calls received since <see cref="Install"/> (a copy).</summary>
+    private static readonly object gate = new();
+    private static readonly Queue<BridgeCall> calls = new();
+
+    /// <summary>The latest calls received since <see cref="Install"/>, at most <see cref="KeptCalls"/>, oldest first (a copy).</summary>
     public static IReadOnlyList<BridgeCall> Calls
     {
         get
@@ -173,7 +176,11 @@ public static class DesktopBridge
     {
         lock (gate)
         {
-            calls.Add(call);
+            if (calls.Count == KeptCalls)
+            {
+                calls.Dequeue();
+            }
+            calls.Enqueue(call);
         }
     }
 

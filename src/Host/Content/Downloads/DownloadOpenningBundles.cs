@@ -290,7 +290,7 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
         var services = DownloadServices.Current;
         box = services.ShowMessageBox(new DialogSpec(
             "download_res",
-            string.Format(CultureInfo.InvariantCulture, services.GetString("download_res"), size),
+            SizeQuestion(services.GetString("download_res"), size),
             [
                 services.KeyedButton("leave_game", () => DownloadServices.Current.AskQuitGame()),
                 services.KeyedButton("confirm", () =>
@@ -306,6 +306,20 @@ public sealed class DownloadOpenningBundles : Behaviour, IOpeningDownload
             ShowContact: false,
             CountdownSeconds: 0));
         sizeBox = box;
+    }
+
+    // The text comes from a downloaded table: one that is no format still asks, with the size after it.
+    private static string SizeQuestion(string text, string size)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, size);
+        }
+        catch (FormatException)
+        {
+            Logger.LogError("download_res is not a format text: " + text);
+            return text + " " + size;
+        }
     }
 
     private void StartDownloading()

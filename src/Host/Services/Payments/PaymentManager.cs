@@ -64,9 +64,12 @@ public sealed class PaymentManager : LuaBehaviourBase
             ExtData = extData ?? string.Empty,
         };
         var pay = channel;
+        // The store answers on "paymentmanager": after a restart's DestroyAll it must be there again,
+        // or a purchase the player paid for is dropped unheard.
+        var receiver = EnsureInstance();
         if (!TryChannel(() => pay.ChannelPay(bill), "pay"))
         {
-            Instance?.CallMethod("PayFailed", ChannelErrors.NETWORK_ERROR, bill.ExtData);
+            receiver.CallMethod("PayFailed", ChannelErrors.NETWORK_ERROR, bill.ExtData);
         }
     }
 

@@ -11,7 +11,9 @@ namespace Host.Services.Platform;
 /// </summary>
 public sealed class ImageSelectProxy : Behaviour
 {
-    public void OnReceiveImagePath(string path)
+    // Reached by the chooser's answer (a message send), never by scripts: a script that could
+    // call it would make any picture on the machine loadable.
+    internal void OnReceiveImagePath(string path)
     {
         if (string.IsNullOrEmpty(path))
         {

@@ -42,7 +42,10 @@ public sealed class SocialStandIn : ISocialNetworkKit, IGameServicesKit, ISuppor
 
     public string PlayerId { get; set; } = "desktop-player-1";
 
-    /// <summary>Operator conversations opened (name, user id, server id, extra).</summary>
+    /// <summary>How many of the latest conversations <see cref="Conversations"/> keeps (scripts open them at will).</summary>
+    public const int KeptConversations = 64;
+
+    /// <summary>The latest operator conversations opened (name, user id, server id, extra), oldest first.</summary>
     public List<string[]> Conversations { get; } = [];
 
     public bool IsInitialized { get; private set; }
@@ -119,6 +122,10 @@ public sealed class SocialStandIn : ISocialNetworkKit, IGameServicesKit, ISuppor
     public void ShowOperatorConversation(string name, string userId, string serverId, string extra)
     {
         Logger.Log("Support chat opened for user " + userId + " on server " + serverId);
+        if (Conversations.Count == KeptConversations)
+        {
+            Conversations.RemoveAt(0);
+        }
         Conversations.Add([name, userId, serverId, extra]);
     }
 

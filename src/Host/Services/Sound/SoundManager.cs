@@ -321,12 +321,12 @@ public sealed class SoundManager : Behaviour
         fades[name] = StartCoroutine(FadeOutInternal(name));
     }
 
-    internal bool IsFading(string name) => fades.TryGetValue(name, out var c) && !c.IsDone;
+    internal bool IsFading(string? name) => name is not null && fades.TryGetValue(name, out var c) && !c.IsDone;
 
-    /// <summary>Ends a running fade of <paramref name="name"/> now, stopping what it was fading.</summary>
-    internal void CancelFade(string name)
+    /// <summary>Ends a running fade of <paramref name="name"/> now, stopping what it was fading (a null name has none).</summary>
+    internal void CancelFade(string? name)
     {
-        if (fades.Remove(name, out var running) && !running.IsDone)
+        if (name is not null && fades.Remove(name, out var running) && !running.IsDone)
         {
             StopCoroutine(running);
             Stop(name);

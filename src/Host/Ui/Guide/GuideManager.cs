@@ -285,8 +285,9 @@ public sealed class GuideManager
         EnableColliders();
         var handlers = FindTargetTimeOutCallback;
         FindTargetTimeOutCallback = null;
-        handlers?.Invoke();
+        // The guide ends before the scripts hear of it, so a guide they start in answer is not ended with it.
         Reset();
+        handlers?.Invoke();
     }
 
     public void StopGuide() => Reset();

@@ -41,6 +41,12 @@ public static class RTL
     private static readonly List<string> words = [];
     private static readonly StringBuilder scratch = new();
 
+    // The sections of the running line, built by appending so a long line costs its length, not its square.
+    private static readonly List<string> leftWords = [];
+    private static readonly StringBuilder rightSection = new();
+    private static readonly List<string> sections = [];
+    private static readonly StringBuilder joined = new();
+
     // The per-line step; tests put a failing one here to see a failure keep the text.
     internal static Func<string, string> LineConverter { get; set; } = ConvertLine;
 
@@ -185,9 +191,9 @@ public static class RTL
             }
         }
 
-        var left = string.Empty;
-        var right = string.Empty;
-        var result = string.Empty;
+        leftWords.Clear();
+        rightSection.Clear();
+        sections.Clear();
         var mode = Section.None;
         for (var w = words.Count - 1; w >= 0; w--)
         {
@@ -253,42 +259,80 @@ public static class RTL
 
             if (kind.HasRTLChar || kind.HasRTLNum || (nextRTL && kind.AllPunctuation && !ltrContext))
             {
-                if (mode != Section.Right && left.Length > 0)
+                if (mode != Section.Right && leftWords.Count > 0)
                 {
-                    result = Join(result, left);
-                    left = string.Empty;
+                    FlushLeft();
                 }
-                right = right.Length == 0 ? visual : right + " " + visual;
+                if (rightSection.Length > 0)
+                {
+                    rightSection.Append(' ');
+                }
+                rightSection.Append(visual);
                 mode = Section.Right;
             }
             else
             {
-                if (mode != Section.Left && right.Length > 0)
+                if (mode != Section.Left && rightSection.Length > 0)
                 {
-                    result = Join(result, right);
-                    right = string.Empty;
+                    FlushRight();
                 }
-                left = left.Length == 0 ? visual : visual + " " + left;
+                // Each left word goes in front of the earlier ones.
+                leftWords.Add(visual);
                 mode = Section.Left;
             }
         }
-        if (left.Length > 0)
+        if (leftWords.Count > 0)
         {
-            result = Join(result, left);
+            FlushLeft();
         }
-        if (right.Length > 0)
+        if (rightSection.Length > 0)
         {
-            result = Join(result, right);
+            FlushRight();
         }
-        if (result.Length > 0 && result[^1] == ' ' && line[^1] != ' ')
-        {
-            result = result[..^1];
-        }
-        return result;
+        return JoinSections(line[^1] != ' ');
     }
 
-    private static string Join(string result, string section) =>
-        result.Length == 0 ? section : ltrContext ? section + " " + result : result + " " + section;
+    private static void FlushLeft()
+    {
+        joined.Clear();
+        for (var k = leftWords.Count - 1; k >= 0; k--)
+        {
+            joined.Append(leftWords[k]);
+            if (k > 0)
+            {
+                joined.Append(' ');
+            }
+        }
+        sections.Add(joined.ToString());
+        leftWords.Clear();
+    }
+
+    private static void FlushRight()
+    {
+        sections.Add(rightSection.ToString());
+        rightSection.Clear();
+    }
+
+    // Sections in the order they were made, or the opposite one in a left-to-right context, one space
+    // apart; a trailing space the line did not end with is dropped.
+    private static string JoinSections(bool dropTrailingSpace)
+    {
+        joined.Clear();
+        for (var k = 0; k < sections.Count; k++)
+        {
+            if (k > 0)
+            {
+                joined.Append(' ');
+            }
+            joined.Append(sections[ltrContext ? sections.Count - 1 - k : k]);
+        }
+        sections.Clear();
+        if (dropTrailingSpace && joined.Length > 0 && joined[^1] == ' ')
+        {
+            joined.Length--;
+        }
+        return joined.ToString();
+    }
 
     // -1: the unit was removed and i stays.
     private static int ShapeChar(List<char> list, ref int i)

@@ -23,7 +23,8 @@ public static class UnicodeParser
         {
             foreach (var sprite in atlas.spriteList)
             {
-                if (!int.TryParse(sprite.name.AsSpan().Trim(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                // The atlas comes from a downloaded bundle; a hole in its list is skipped.
+                if (sprite == null || !int.TryParse(sprite.name.AsSpan().Trim(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
                 {
                     continue;
                 }
