@@ -200,6 +200,8 @@ public class TerrainManagerTests : TerrainFixture
     [InlineData(0, 0, 2, 2, true)]
     [InlineData(1, 1, 2, 1, false)]
     [InlineData(3, 3, 0, 0, true)]
+    [InlineData(1, 1, int.MaxValue, 1, false)]
+    [InlineData(2, 1, 1, int.MaxValue, false)]
     public void RectValidityAndCellQuestions(int x, int z, int w, int h, bool valid)
     {
         MainGrid(4, 4, (cx, cz) => cx == 2 && cz == 1 ? 0x7A1u : cx == 3 && cz == 3 ? 0x7A2u : TerrainMapData.GroundWord);

@@ -134,9 +134,11 @@ public sealed partial class TerrainManager : LuaBehaviour
     /// <summary>Whether every cell of [x, x+w) × [z, z+h) is empty (true for an empty rectangle).</summary>
     public bool IsRectValid(int x, int z, int w, int h)
     {
-        for (int j = z; j < z + h; j++)
+        // Ends in long: a side past the int range must not wrap into an empty rectangle.
+        long zEnd = (long)z + h, xEnd = (long)x + w;
+        for (int j = z; j < zEnd; j++)
         {
-            for (int i = x; i < x + w; i++)
+            for (int i = x; i < xEnd; i++)
             {
                 if (TerrainMapData.GetBlockType(i, j) != BlockType.eEmpty)
                 {
