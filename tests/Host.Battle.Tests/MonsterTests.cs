@@ -23,6 +23,18 @@ public sealed class MonsterTests : BattleFixture
         cache = new GameObject("TDCacheManager").AddComponent<TDCacheManager>();
     }
 
+    // The stage and a monster model "TD_Beetle.prefab" with a frame player.
+    private void StageWithBeetle()
+    {
+        Stage();
+        var figure = new GameObject("TD_Beetle.prefab");
+        figure.SetActive(false);
+        figure.AddComponent<Engine.Rendering.MeshFilter>();
+        figure.AddComponent<Host.Render.Animation.MeshFramePlayer>()._modelName = "TD_Beetle";
+        Host.Render.Animation.MeshFramePlayerManager.ModelSource = _ => new Host.Render.Animation.MeshAnimationFrameResource();
+        Assets["TD_Beetle.prefab"] = figure;
+    }
+
     private static TDMapArea Area(float x, float z, float hx = 0.3f, float hz = 0.3f)
     {
         var go = new GameObject("area");
@@ -194,13 +206,7 @@ public sealed class MonsterTests : BattleFixture
     [Fact]
     public void AnAgentOrVisualRecycledTwiceIsHandedOutOnce()
     {
-        Stage();
-        var figure = new GameObject("TD_Beetle.prefab");
-        figure.SetActive(false);
-        figure.AddComponent<Engine.Rendering.MeshFilter>();
-        figure.AddComponent<Host.Render.Animation.MeshFramePlayer>()._modelName = "TD_Beetle";
-        Host.Render.Animation.MeshFramePlayerManager.ModelSource = _ => new Host.Render.Animation.MeshAnimationFrameResource();
-        Assets["TD_Beetle.prefab"] = figure;
+        StageWithBeetle();
         var entry = Area(0.5f, 6.5f);
         TDMonsterSpawner.Init([entry], 7.5f, 0f, 1.5f, [NormalType, BossType]);
         var a = TDMonsterSpawner.Spawn(2f, 360f, 0.3f, 1, 1)!;
@@ -221,13 +227,7 @@ public sealed class MonsterTests : BattleFixture
     [Fact]
     public void VisualsAttachRecycleWithTheirAgentAndAMapChangeEmptiesThePools()
     {
-        Stage();
-        var figure = new GameObject("TD_Beetle.prefab");
-        figure.SetActive(false);
-        figure.AddComponent<Engine.Rendering.MeshFilter>();
-        figure.AddComponent<Host.Render.Animation.MeshFramePlayer>()._modelName = "TD_Beetle";
-        Host.Render.Animation.MeshFramePlayerManager.ModelSource = _ => new Host.Render.Animation.MeshAnimationFrameResource();
-        Assets["TD_Beetle.prefab"] = figure;
+        StageWithBeetle();
         TDMonsterSpawner.Init([Area(0.5f, 6.5f)], 7.5f, 0f, 1.5f, [NormalType, BossType]);
         var a = TDMonsterSpawner.Spawn(2f, 360f, 0.3f, 1, 1)!;
         var p = TDMonsterSpawner.AddPlayer(a.Transform, "TD_Beetle.prefab", 0.5f)!;

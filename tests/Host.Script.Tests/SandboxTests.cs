@@ -31,11 +31,13 @@ public sealed class SandboxTests : LuaTestBase
             b.AddInstance("go", new GameObject("probe"));
             b.AddInstance("sender", new Sender());
             b.AddInstance("grid", new GameObject("grid").AddComponent<Engine.UI.UIGrid>());
+            b.AddInstance("behaviour", new GameObject("bound").AddComponent<LuaBehaviour>());
             b.AddInstance("vault", new GameObject("vault").AddComponent<Vault>().Into(outside));
         });
         StartAndInitiate();
         Manager.GetMainState().SetGlobal("OUTSIDE", outside);
         Manager.GetMainState().SetGlobal("OUTSIDE_DIR", outsideDir);
+        Manager.GetMainState().SetGlobal("HOST_DIR", AppContext.BaseDirectory);
     }
 
     public override void Dispose()
@@ -161,12 +163,14 @@ public sealed class SandboxTests : LuaTestBase
         { "a host list handed out as read-only, cleared", "go.Components:Clear()" },
         { "a host list handed out as read-only, an element replaced", "go.Components[0] = nil" },
         { "a host list handed out as read-only by a bound class", "UICommon.Boxes:Add(nil)" },
+        { "a value list padded up to a huge index", "behaviour:SetStringAt(65536, 'x')" },
         { "the collector is stopped", "collectgarbage('stop')" },
         { "the collector is retuned", "collectgarbage('incremental', 1000000, 1)" },
         { "the process's standard input", "return io.read('a')" },
         { "the process's standard input, by its handle", "return io.input():read('a')" },
         { "the process's standard input, by lines", "return io.lines()()" },
         { "an unnamed file outside the storage folder", "io.tmpfile():write('x')" },
+        { "which files exist outside the storage folder", "assert(package.searchpath('Host.Script.Tests', HOST_DIR .. '?.dll', '', ''))" },
         {
             "a number array sized by a border far past the table's elements",
             "local src = 'return {1,2,3,4,[5]=1' for i = 3, 31 do src = src .. ',[' .. (1 << i) .. ']=1' end " +

@@ -19,6 +19,27 @@ public class ListRecyclerTests : TerrainFixture
         Assert.Equal((keptCapacity, keptStep), r.Registration(0));
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ACapacityFactorBelowZeroOrNotANumberLeavesNoRoomAndTrimsToEmpty(float factor)
+    {
+        float old = TerrainUtils.RecycleCapacityFactor;
+        TerrainUtils.RecycleCapacityFactor = factor;
+        try
+        {
+            var pool = new List<int> { 1, 2, 3 };
+            ListRecycler.AddRecyclee(pool, 10, 5);
+            Assert.Equal((0, 5), ListRecycler.Instance.Registration(0));
+            ListRecycler.Instance.Trim();
+            Assert.Empty(pool);
+        }
+        finally
+        {
+            TerrainUtils.RecycleCapacityFactor = old;
+        }
+    }
+
     [Fact]
     public void TwoHundredThirtyParkedGridsComeDownToTwoHundredInThreeTrimsWithTheirObjects()
     {

@@ -304,12 +304,18 @@ public class LuaBehaviour : LuaBehaviourBase
         return type == typeof(MyLuaTable) || typeof(EngineObject).IsAssignableFrom(type) ? 0 : -1;
     }
 
+    /// <summary>Highest index a value list pads up to.</summary>
+    public const int MaxValueIndex = (1 << 16) - 1;
+
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is above <see cref="MaxValueIndex"/>.</exception>
     private static void Put<T>(List<T> list, int index, T value, T pad)
     {
         if (index < 0)
         {
             return;
         }
+        // Scripts pass the index: padding up to any int took gigabytes and froze the frame loop.
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, MaxValueIndex);
         while (list.Count <= index)
         {
             list.Add(pad);

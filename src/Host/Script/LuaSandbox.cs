@@ -36,6 +36,8 @@ internal static class LuaSandbox
         os.getenv = nil
         io.popen = nil
         package.loadlib = nil
+        -- It opens any path it is given: an oracle of which files exist outside the storage folder.
+        package.searchpath = nil
         package.cpath = ""
         package.path = ""
         local searchers = package.searchers

@@ -54,7 +54,8 @@ public sealed class ListRecycler : Behaviour
             return;
         }
         var r = Instance;
-        int cap = (int)(Math.Max(0, capacity) * TerrainUtils.RecycleCapacityFactor);
+        // A factor below zero (scripts set it) gives no room, not a capacity the trim counts past the list's start with.
+        int cap = (int)Math.Max(0f, Math.Max(0, capacity) * TerrainUtils.RecycleCapacityFactor);
         if (step < 0)
         {
             step = cap / 10;

@@ -103,6 +103,24 @@ public sealed class MarchRouteTests : IDisposable
     [InlineData(new[] { -2_000_000_000, 0, 2_000_000_000, 0 }, new[] { 1, 2 })]
     public void UnusableRoutesAreRefused(int[] cells, int[] extras) => Assert.Null(MapPathUtil.GetRoute(cells, extras, true, false));
 
+    [Fact]
+    public void CacheDropsTheOldestRoutesPastItsPointBudget()
+    {
+        // A staircase of one-cell steps: a corner, six points, at every cell.
+        var cells = new int[800_000];
+        for (int i = 2; i < cells.Length; i += 2)
+        {
+            bool east = i % 4 == 2;
+            cells[i] = cells[i - 2] + (east ? 1 : 0);
+            cells[i + 1] = cells[i - 1] + (east ? 0 : 1);
+        }
+        var first = MapPathUtil.GetRoute(cells, [1, 0], true, false)!;
+        var second = MapPathUtil.GetRoute(cells, [2, 0], true, false)!;
+        Assert.True(first.AllPoses.Length + second.AllPoses.Length > MapPathUtil.MaxCachedPoints);
+        Assert.Equal(1, MapPathUtil.CachedCount);
+        Assert.Same(second, MapPathUtil.GetRoute(cells, [2, 0], true, false));
+    }
+
     [Theory]
     [InlineData(3, -3, Directions.SE, 3)]
     [InlineData(0, 0, -1, 0)]

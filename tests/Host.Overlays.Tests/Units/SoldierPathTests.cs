@@ -110,6 +110,33 @@ public sealed class SoldierPathTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSearchGoesBackToThePoolOnce()
+    {
+        OverlayServices.Terrain = new Walls((10, 10));
+        var unit = Unit(new Vector3(0.5f, 0f, 0.5f));
+        unit.target = new Vector3(10.5f, 0f, 10.5f);
+        unit.SearchPath();
+        EngineLoop.Tick(0.016f);
+        Assert.False(unit.HasPath);
+
+        // Two searches after it get two results, not one shared.
+        var results = new List<PathResult>();
+        foreach (var name in new[] { "A", "B" })
+        {
+            var seeker = new GameObject(name).AddComponent<Seeker>();
+            seeker.pathCallback += r =>
+            {
+                r.Claim(seeker);
+                results.Add(r);
+            };
+            seeker.StartPath(new Vector3(0.5f, 0f, 0.5f), new Vector3(3.5f, 0f, 0.5f));
+        }
+        EngineLoop.Tick(0.016f);
+        Assert.Equal(2, results.Count);
+        Assert.NotSame(results[0], results[1]);
+    }
+
+    [Fact]
     public void OneWaypointSteersStraightAndFacingAwayStillMovesAtTheHeadingFloor()
     {
         var unit = Unit(Vector3.zero);

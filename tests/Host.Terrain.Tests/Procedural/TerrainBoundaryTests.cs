@@ -100,6 +100,20 @@ public class TerrainBoundaryTests
     }
 
     [Fact]
+    public void ASecondSetupKeepsTheOneBandAndMeshes()
+    {
+        var f = new TerrainFixture();
+        var border = new GameObject("Border").AddComponent<TerrainBoundary>();
+        border.Setup(f.Ground, 0.4f, 0.1f, 2, 0.3f);
+        var (ribbon, band) = (border.RibbonMesh, border.BandMesh);
+        border.Setup(f.Ground, 0.6f, 0.1f, 2, 0.3f);
+        Assert.Equal(1, border.Transform.ChildCount);
+        Assert.Same(ribbon, border.RibbonMesh);
+        Assert.Same(band, border.BandMesh);
+        Assert.Same(band, border.Transform.GetChild(0).GetComponent<Engine.Rendering.MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
     public void BorderUploadsOnTheMainThreadAndNothingAfterItIsDestroyed()
     {
         var f = new TerrainFixture();

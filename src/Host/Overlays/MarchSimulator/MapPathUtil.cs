@@ -21,7 +21,7 @@ public readonly struct PathMatSetting
 
 /// <summary>
 /// March routes for scripts: turns cell lists into cached routes. The cache is keyed by every input
-/// (cells, the two extras, the flags) and checked for equality on a hit, and holds a bounded number of routes.
+/// (cells, the two extras, the flags) and checked for equality on a hit, and holds a bounded number of routes and points.
 /// </summary>
 public static class MapPathUtil
 {
@@ -29,6 +29,14 @@ public static class MapPathUtil
 
     /// <summary>Routes kept at most; the oldest goes first.</summary>
     public const int MaxCachedRoutes = 512;
+
+    /// <summary>
+    /// Route points kept at most over all cached routes; the oldest routes go first. A count alone let
+    /// scripts keep hundreds of routes of millions of points each.
+    /// </summary>
+    public const int MaxCachedPoints = 1 << 22;
+
+    private static long cachedPoints;
 
     private static readonly Dictionary<RouteKey, MarchSimulator.Path> pathCache = [];
     private static readonly Queue<RouteKey> cacheOrder = new();
@@ -53,12 +61,16 @@ public static class MapPathUtil
         var key = new RouteKey(cells!, extra[0], extra[1], selfArmy, spy, copy: true);
         var path = new MarchSimulator.Path();
         path.SetData(ScriptKey(cells!, extra, selfArmy, spy), cells, extra, selfArmy, spy);
-        if (pathCache.Count >= MaxCachedRoutes)
+        while (cacheOrder.Count > 0 && (pathCache.Count >= MaxCachedRoutes || cachedPoints + path.AllPoses.Length > MaxCachedPoints))
         {
-            pathCache.Remove(cacheOrder.Dequeue());
+            if (pathCache.Remove(cacheOrder.Dequeue(), out var old))
+            {
+                cachedPoints -= old.AllPoses.Length;
+            }
         }
         pathCache[key] = path;
         cacheOrder.Enqueue(key);
+        cachedPoints += path.AllPoses.Length;
         return path;
     }
 
@@ -115,6 +127,7 @@ public static class MapPathUtil
         template = null;
         pathCache.Clear();
         cacheOrder.Clear();
+        cachedPoints = 0;
     }
 
     /// <summary>The route id the drawer objects are named after (the game's own mix of the inputs).</summary>

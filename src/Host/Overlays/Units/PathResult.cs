@@ -10,6 +10,9 @@ public sealed class PathResult
 {
     private static readonly Stack<PathResult> pool = new();
     private readonly List<object> claims = [];
+    // In the pool now: an owner that releases a failed result inside the callback, before the seeker
+    // hands back the unclaimed one, must not put it there twice.
+    private bool pooled;
 
     /// <summary>The search failed (no way, or cancelled).</summary>
     public bool error;
@@ -30,7 +33,9 @@ public sealed class PathResult
     {
         if (pool.Count > 0)
         {
-            return pool.Pop();
+            var r = pool.Pop();
+            r.pooled = false;
+            return r;
         }
         Created++;
         return new PathResult();
@@ -57,6 +62,11 @@ public sealed class PathResult
 
     private void Recycle()
     {
+        if (pooled)
+        {
+            return;
+        }
+        pooled = true;
         error = false;
         vectorPath.Clear();
         pool.Push(this);

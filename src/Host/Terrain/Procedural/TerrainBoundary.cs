@@ -66,7 +66,7 @@ public sealed class TerrainBoundary : Behaviour
         }
     }
 
-    /// <summary>Prepares the meshes and the band child, and starts waiting for outlines.</summary>
+    /// <summary>Prepares the meshes and the band child, and starts waiting for outlines; a second call only takes the new sizes.</summary>
     public void Setup(ITerrainMesh groundMesh, float width, float jitter, int segmentsPerCell, float insideThick)
     {
         if (builder == null)
@@ -74,6 +74,12 @@ public sealed class TerrainBoundary : Behaviour
             return;
         }
         builder.Setup(groundMesh, width, jitter, segmentsPerCell, insideThick);
+        // Set up again: the new sizes only. A second band and build routine would leave a stale band
+        // drawn and let two builds run on the one builder's lists at once.
+        if (ribbonMesh != null)
+        {
+            return;
+        }
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         ribbonRenderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         ribbonMesh = new Mesh { Name = "border ribbon" };
