@@ -246,6 +246,23 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Single(Sources());
     }
 
+    // Names are the scripts' own: a loop whose name began with U+0001 was taken for a one-shot when
+    // the effects were cleared, so it stayed in the table with its source destroyed and never
+    // played again, and a one-shot of the rest of its name lost its queue while it still played.
+    [Fact]
+    public void ClearingEffectsDropsALoopWhateverItsName()
+    {
+        AddClip("\u0001hit", 1f);
+        sound.Play("\u0001hit", true);
+        var hit = sound.Play("hit")!;
+
+        sound.ClearLoopsAndStopped();
+
+        Assert.Null(sound.GetSound("\u0001hit"));
+        Assert.Same(hit, sound.GetSound("hit"));
+        Assert.True(sound.Play("\u0001hit", true)?.IsPlaying);
+    }
+
     [Fact]
     public void ClearingEffectsKeepsOneShotsThatStillPlayWithinReach()
     {

@@ -177,13 +177,14 @@ public sealed class SoundManager : Behaviour
     public void ClearLoopsAndStopped()
     {
         var active = music.GetActiveName();
-        List<string>? drop = null;
+        List<string>? dropLoops = null;
+        List<string>? dropQueues = null;
         foreach (var (name, source) in loops)
         {
             if (!string.Equals(name, active, StringComparison.Ordinal))
             {
                 DestroySource(source);
-                (drop ??= []).Add(name);
+                (dropLoops ??= []).Add(name);
             }
         }
         foreach (var (name, queue) in oneShots)
@@ -198,23 +199,16 @@ public sealed class SoundManager : Behaviour
             }
             if (queue.Count == 0)
             {
-                (drop ??= []).Add("\u0001" + name);
+                (dropQueues ??= []).Add(name);
             }
         }
-        if (drop is null)
+        foreach (var name in dropLoops ?? [])
         {
-            return;
+            loops.Remove(name);
         }
-        foreach (var key in drop)
+        foreach (var name in dropQueues ?? [])
         {
-            if (key.StartsWith('\u0001'))
-            {
-                oneShots.Remove(key[1..]);
-            }
-            else
-            {
-                loops.Remove(key);
-            }
+            oneShots.Remove(name);
         }
     }
 
