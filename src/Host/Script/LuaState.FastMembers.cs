@@ -16,9 +16,6 @@ namespace Host.Script;
 /// </summary>
 public sealed partial class LuaState
 {
-    /// <summary>How a compiled caller ended: <see cref="Mismatch"/> leaves the call to the binding.</summary>
-    internal const int Mismatch = -1;
-
     private enum Kind
     {
         Number,
@@ -29,7 +26,7 @@ public sealed partial class LuaState
         Value,
     }
 
-    /// <summary>(stack, owner, target, first argument index) → results pushed (0 or 1), or <see cref="Mismatch"/>.</summary>
+    /// <summary>(stack, owner, target, first argument index) → results pushed (0 or 1).</summary>
     internal delegate int FastCaller(KeraLua.Lua s, LuaState owner, object? target, int first);
 
     private sealed record Compiled(FastCaller Call, Kind[] Kinds, Type[] Types, Type? Target, bool Returns);
@@ -84,11 +81,10 @@ public sealed partial class LuaState
             s.PushBoolean(false);
             return 1;
         }
-        int pushed;
         try
         {
             s.PushBoolean(true);
-            pushed = member.Call(s, this, target, first);
+            return 1 + member.Call(s, this, target, first);
         }
         catch (Exception e)
         {
@@ -97,13 +93,6 @@ public sealed partial class LuaState
             PushText(s, ExceptionText(e));
             return 2;
         }
-        if (pushed == Mismatch)
-        {
-            s.SetTop(top);
-            s.PushBoolean(false);
-            return 1;
-        }
-        return 1 + pushed;
     }
 
     /// <summary>
@@ -148,19 +137,12 @@ public sealed partial class LuaState
     /// <summary>What <see cref="FastWrite"/> answers for a member that only looks writable to the binding.</summary>
     private const int ReadOnlyMember = -1;
 
-    private int FastWrite(Type type, ReadOnlySpan<char> key, string? longKey)
+    private int FastWrite(Type type, ReadOnlySpan<char> key, string? longKey) =>
+        PerMember(instanceWrites, type, key, longKey, static (self, t, name) => self.WriteId(t, name));
+
+    private int WriteId(Type type, string name)
     {
-        if (!instanceWrites.TryGetValue(type, out var byName))
-        {
-            byName = [];
-            instanceWrites[type] = byName;
-        }
-        if (byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out int id))
-        {
-            return id;
-        }
-        string name = longKey ?? key.ToString();
-        id = 0;
+        int id = 0;
         var members = type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy);
         if (members.Any(IsReadOnly))
         {
@@ -170,7 +152,6 @@ public sealed partial class LuaState
         {
             id = Register(made with { Target = type });
         }
-        byName[name] = id;
         return id;
     }
 

@@ -407,22 +407,29 @@ public sealed partial class LuaState
         return reflection;
     }
 
-    private MemberVerdict InstanceMember(Type type, ReadOnlySpan<char> key, string? longKey)
+    private MemberVerdict InstanceMember(Type type, ReadOnlySpan<char> key, string? longKey) =>
+        PerMember(instanceMembers, type, key, longKey, static (self, t, name) => self.Verdict(t, name));
+
+    /// <summary>
+    /// The answer for one member name of <paramref name="type"/>, worked out once: looked up by the
+    /// name's characters, so a member met before makes no string.
+    /// </summary>
+    private T PerMember<T>(Dictionary<Type, Dictionary<string, T>> cache, Type type, ReadOnlySpan<char> key, string? longKey,
+        Func<LuaState, Type, string, T> answer)
     {
-        if (!instanceMembers.TryGetValue(type, out var byName))
+        if (!cache.TryGetValue(type, out var byName))
         {
             byName = [];
-            instanceMembers[type] = byName;
+            cache[type] = byName;
         }
-        var lookup = byName.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(key, out var verdict))
+        if (byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var known))
         {
-            return verdict;
+            return known;
         }
         string name = longKey ?? key.ToString();
-        verdict = Verdict(type, name);
-        byName[name] = verdict;
-        return verdict;
+        var made = answer(this, type, name);
+        byName[name] = made;
+        return made;
     }
 
     private MemberVerdict Verdict(Type type, string name)
